@@ -7,4 +7,8 @@ public partial class GameSettings
 {
     /// <summary>Note scale of the current (or last) play; 1 until a play has been built.</summary>
     public static float UserScale = 1f;
+
+    /// <summary>Version texts from the build information (its first and second line); null when unset.</summary>
+    public static string? Version;
+    public static string? MainVersion;
 }
