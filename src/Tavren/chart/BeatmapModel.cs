@@ -264,11 +264,7 @@ public sealed class BeatmapModel
             return true;
         }
 
-        internal static Color ColorFromPacked(uint packed) => new(
-            ((packed >> 24) & 0xFF) / 255f,
-            ((packed >> 16) & 0xFF) / 255f,
-            ((packed >> 8) & 0xFF) / 255f,
-            (packed & 0xFF) / 255f);
+        internal static Color ColorFromPacked(uint packed) => ColorUtils.Convert(packed);
 
         /// <summary>A deep copy, taken through the JSON form.</summary>
         public AnimationData DeepCopy() =>
