@@ -90,6 +90,8 @@ internal static class World
     private static void MarkDestroyed(GameObject obj)
     {
         obj.Destroyed = true;
+        List<Component> list = obj.Components;
+        for (int i = 0; i < list.Count; i++) list[i].Destroyed = true; // no more ticks from this frame on
         Transform t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++) MarkDestroyed(t.GetChild(i).GameObject);
     }
