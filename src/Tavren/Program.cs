@@ -1,11 +1,28 @@
+using Tavren.Runtime;
+using Tavren.Scenes;
+
 namespace Tavren;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        // The window and scenes come with the runtime. For now the game only reports what it can do.
-        Console.WriteLine("Tavren: the play window is not built yet; use tools/tavize to work with charts.");
-        return 0;
+        RuntimeShowcase.Register();
+        string scene = Environment.GetEnvironmentVariable("TAVREN_SCENE") is { Length: > 0 } s ? s : RuntimeShowcase.SceneName;
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"tavren: no scene named '{scene}'");
+            return 2;
+        }
+        try
+        {
+            Engine.Run(new RaylibBackend(), scene);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"tavren: {e.Message}");
+            return 1;
+        }
     }
 }

@@ -7,6 +7,8 @@ public interface IBackend : IDisposable
 
     IClock Clock { get; }
 
+    IGraphicsDevice Graphics { get; }
+
     /// <summary>True once the player closed the window (or the backend otherwise wants to stop).</summary>
     bool ShouldClose { get; }
 
@@ -51,7 +53,9 @@ public static class Engine
         Time.Reset(backend.Clock);
         fixedAccumulator = 0;
         quitRequested = false;
+        FrameRenderer.Reset();
         Backend = backend;
+        Graphics.Device = backend.Graphics;
         Context = new MainThreadContext();
         SynchronizationContext.SetSynchronizationContext(Context);
         Resetting?.Invoke();

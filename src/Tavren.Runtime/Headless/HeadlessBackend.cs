@@ -21,7 +21,12 @@ public sealed class HeadlessBackend : IBackend
         Height = height;
         Screen.Width = width;
         Screen.Height = height;
+        Graphics = new HeadlessGraphicsDevice(width, height);
     }
+
+    public HeadlessGraphicsDevice Graphics { get; }
+
+    IGraphicsDevice IBackend.Graphics => Graphics;
 
     public string Name => "headless";
 
@@ -92,6 +97,7 @@ public sealed class HeadlessBackend : IBackend
 
     public void Render()
     {
+        FrameRenderer.Render(Graphics);
         FramesRendered++;
         OnRender?.Invoke();
     }

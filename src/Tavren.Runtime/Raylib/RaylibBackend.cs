@@ -1,0 +1,150 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tavren.Runtime;
+
+/// <summary>Window settings the game opens with.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Tavren";
+    public bool Resizable { get; init; } = true;
+    public bool VSync { get; init; } = true;
+    public bool Antialias { get; init; } = true;
+    public bool Hidden { get; init; }
+}
+
+/// <summary>
+/// The real backend: a native window with OpenGL, the mouse and keyboard (the left button is a finger), and the
+/// system's monotonic clock.
+/// </summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).Distinct().ToArray();
+    private readonly List<Key> keysDown = new(16);
+    private readonly bool[] mouseButtons = new bool[3];
+    private readonly char[] typed = new char[64];
+    private readonly RaylibGraphicsDevice graphics;
+
+    public RaylibBackend(WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the game window could not be opened (is there a display?)");
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back), not to closing the window
+        graphics = new RaylibGraphicsDevice();
+        UpdateScreen();
+    }
+
+    public string Name => "raylib";
+
+    public IClock Clock { get; } = new SystemClock();
+
+    public IGraphicsDevice Graphics => graphics;
+
+    public bool ShouldClose => RL.WindowShouldClose();
+
+    public void PollInput()
+    {
+        UpdateScreen();
+        keysDown.Clear();
+        foreach (Key k in AllKeys)
+        {
+            if (RL.IsKeyDown((KeyboardKey)(int)k)) keysDown.Add(k);
+        }
+        for (int i = 0; i < 3; i++) mouseButtons[i] = RL.IsMouseButtonDown((MouseButton)i);
+        int n = 0;
+        for (int c = RL.GetCharPressed(); c != 0 && n < typed.Length - 1; c = RL.GetCharPressed())
+        {
+            if (c > 0xFFFF)
+            {
+                string pair = char.ConvertFromUtf32(c);
+                typed[n++] = pair[0];
+                typed[n++] = pair[1];
+            }
+            else
+            {
+                typed[n++] = (char)c;
+            }
+        }
+        Vector2 mouse = RL.GetMousePosition();
+        float scale = RL.GetScreenHeight() > 0 ? (float)RL.GetRenderHeight() / RL.GetScreenHeight() : 1f;
+        var raw = new RawInput
+        {
+            KeysDown = keysDown,
+            MouseButtons = mouseButtons,
+            MousePosition = new Vector2(mouse.X * scale, Screen.Height - mouse.Y * scale),
+            MouseScroll = RL.GetMouseWheelMoveV(),
+            MousePresent = true,
+            Text = n > 0 ? new string(typed, 0, n) : null,
+            // Losing focus lifts every finger: those touches were cancelled, not released.
+            CancelTouches = !RL.IsWindowFocused(),
+        };
+        Input.Apply(raw);
+    }
+
+    public void Render() => FrameRenderer.Render(graphics);
+
+    /// <summary>The window's current picture as RGBA pixels, rows from the top.</summary>
+    public (int width, int height, byte[] rgba) CaptureScreen()
+    {
+        Image image = RL.LoadImageFromScreen();
+        try
+        {
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[image.Width * image.Height * 4];
+            Marshal.Copy((IntPtr)image.Data, rgba, 0, rgba.Length);
+            return (image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Saves the window's current picture as a PNG file.</summary>
+    public void SaveScreenshot(string path)
+    {
+        Image image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(image, path)) throw new IOException($"could not write the screenshot {path}");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private static void UpdateScreen()
+    {
+        Screen.Width = RL.GetRenderWidth();
+        Screen.Height = RL.GetRenderHeight();
+        Vector2 scale = RL.GetWindowScaleDPI();
+        Screen.Dpi = 96f * (scale.X > 0 ? scale.X : 1f);
+        Screen.IsFocused = RL.IsWindowFocused();
+        Screen.IsMinimized = RL.IsWindowMinimized();
+        int monitor = RL.GetCurrentMonitor();
+        int hz = RL.GetMonitorRefreshRate(monitor);
+        if (hz > 0) Screen.RefreshRate = hz;
+    }
+
+    public void Dispose()
+    {
+        if (RL.IsWindowReady())
+        {
+            graphics.White.Dispose();
+            RL.CloseWindow();
+        }
+    }
+}

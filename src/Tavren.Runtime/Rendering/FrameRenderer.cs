@@ -1,0 +1,168 @@
+namespace Tavren.Runtime;
+
+/// <summary>A layer drawn over the world in screen space, such as a UI canvas.</summary>
+public interface IOverlay
+{
+    int SortingOrder { get; }
+
+    /// <summary>Adds this overlay's vertices (in window pixels) to the list, in drawing order.</summary>
+    void Emit(DrawList list, int screenWidth, int screenHeight);
+}
+
+/// <summary>
+/// Draws one frame on any device: each camera's world (sorted and batched) with its filter chain, then the
+/// overlays. Buffers are kept from frame to frame.
+/// </summary>
+public static class FrameRenderer
+{
+    private static readonly DrawList world = new();
+    private static readonly DrawList overlay = new();
+    private static readonly List<IOverlay> overlays = new();
+    private static readonly List<Camera> cameras = new();
+    private static IRenderTarget? sceneTarget;
+    private static IRenderTarget? pingTarget;
+    private static IRenderTarget? pongTarget;
+
+    /// <summary>Draw calls of the last frame, world and overlays together.</summary>
+    public static int LastDrawCalls { get; private set; }
+
+    /// <summary>Drawn pieces (sprites, glyph runs, meshes) of the last frame.</summary>
+    public static int LastItems { get; private set; }
+
+    public static void AddOverlay(IOverlay o)
+    {
+        if (!overlays.Contains(o)) overlays.Add(o);
+    }
+
+    public static void RemoveOverlay(IOverlay o) => overlays.Remove(o);
+
+    internal static void Reset()
+    {
+        overlays.Clear();
+        Renderer.Live.Clear();
+        Camera.Live.Clear();
+        sceneTarget?.Dispose();
+        pingTarget?.Dispose();
+        pongTarget?.Dispose();
+        sceneTarget = pingTarget = pongTarget = null;
+    }
+
+    public static void Render(IGraphicsDevice device)
+    {
+        int w = device.Width, h = device.Height;
+        device.BeginFrame();
+        device.SetTarget(null);
+        device.Clear(Color.Black);
+        int calls = 0, items = 0;
+
+        cameras.Clear();
+        cameras.AddRange(Camera.Live);
+        cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (Camera camera in cameras)
+        {
+            (float vx, float vy, float vw, float vh) = camera.PixelViewport(w, h);
+            bool filtered = HasActiveFilter(camera);
+            if (filtered)
+            {
+                sceneTarget = EnsureTarget(sceneTarget, w, h, device);
+                device.SetTarget(sceneTarget);
+                device.Clear(camera.ClearBackground ? camera.BackgroundColor : Color.Clear);
+            }
+            else if (camera.ClearBackground)
+            {
+                FillRect(device, vx, vy, vw, vh, camera.BackgroundColor);
+            }
+
+            world.Clear();
+            CameraView view = camera.ViewFor(w, h);
+            List<Renderer> live = Renderer.Live;
+            for (int i = 0; i < live.Count; i++) live[i].Emit(world, view);
+            world.Submit(device, sort: true);
+            calls += world.LastDrawCalls;
+            items += world.ItemCount;
+
+            if (filtered) calls += RunFilters(device, camera, vx, vy, vw, vh, w, h);
+        }
+
+        device.SetTarget(null);
+        overlay.Clear();
+        overlays.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        for (int i = 0; i < overlays.Count; i++) overlays[i].Emit(overlay, w, h);
+        overlay.Submit(device, sort: false);
+        calls += overlay.LastDrawCalls;
+        items += overlay.ItemCount;
+
+        device.EndFrame();
+        LastDrawCalls = calls;
+        LastItems = items;
+    }
+
+    private static bool HasActiveFilter(Camera camera)
+    {
+        List<IImageFilter> filters = camera.Filters;
+        for (int i = 0; i < filters.Count; i++) if (filters[i].Active) return true;
+        return false;
+    }
+
+    /// <summary>Runs the active filters, ping-ponging between two buffers; the last one draws into the window.</summary>
+    private static int RunFilters(IGraphicsDevice device, Camera camera, float vx, float vy, float vw, float vh, int w, int h)
+    {
+        List<IImageFilter> filters = camera.Filters;
+        int last = -1;
+        for (int i = 0; i < filters.Count; i++) if (filters[i].Active) last = i;
+        IDeviceTexture source = sceneTarget!.Texture;
+        bool usePing = true;
+        int passes = 0;
+        for (int i = 0; i <= last; i++)
+        {
+            IImageFilter f = filters[i];
+            if (!f.Active) continue;
+            FilterTarget destination;
+            if (i == last)
+            {
+                destination = new FilterTarget(null, vx, vy, vw, vh);
+            }
+            else
+            {
+                IRenderTarget t = usePing ? (pingTarget = EnsureTarget(pingTarget, w, h, device)) : (pongTarget = EnsureTarget(pongTarget, w, h, device));
+                device.SetTarget(t);
+                device.Clear(Color.Clear);
+                destination = new FilterTarget(t, 0, 0, w, h);
+                usePing = !usePing;
+            }
+            try
+            {
+                f.Apply(device, source, destination);
+            }
+            catch (Exception e)
+            {
+                // A broken filter must not blank the game: show the picture unfiltered and say why once.
+                Log.Exception(e);
+                filters.RemoveAt(i);
+                return passes;
+            }
+            passes++;
+            if (destination.Target != null) source = destination.Target.Texture;
+        }
+        device.SetTarget(null);
+        return passes;
+    }
+
+    private static IRenderTarget EnsureTarget(IRenderTarget? target, int w, int h, IGraphicsDevice device)
+    {
+        if (target != null && target.Width == w && target.Height == h) return target;
+        target?.Dispose();
+        return device.CreateRenderTarget(w, h);
+    }
+
+    private static void FillRect(IGraphicsDevice device, float x, float y, float w, float h, Color color)
+    {
+        Span<Vertex> v = stackalloc Vertex[4];
+        Color32 c = Color32.From(color);
+        v[0] = new Vertex(x, y, 0, 0, c);
+        v[1] = new Vertex(x, y + h, 0, 1, c);
+        v[2] = new Vertex(x + w, y + h, 1, 1, c);
+        v[3] = new Vertex(x + w, y, 1, 0, c);
+        device.DrawQuads(device.White, v, BlendMode.Alpha, null);
+    }
+}

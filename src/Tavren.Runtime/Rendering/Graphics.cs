@@ -1,0 +1,15 @@
+namespace Tavren.Runtime;
+
+/// <summary>The graphics device of the running backend.</summary>
+public static class Graphics
+{
+    private static IGraphicsDevice? device;
+
+    public static IGraphicsDevice Device
+    {
+        get => device ?? throw new InvalidOperationException("no graphics device: start the engine on a backend first");
+        internal set => device = value;
+    }
+
+    public static bool HasDevice => device != null;
+}

@@ -1,0 +1,41 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+
+namespace Tavren.Runtime;
+
+/// <summary>Image files to RGBA pixels, on the CPU (no window needed).</summary>
+public static unsafe class ImageDecoder
+{
+    public static (int width, int height, byte[] rgba) DecodeFile(string path)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException($"no image at {path}", path);
+        return Decode(File.ReadAllBytes(path), System.IO.Path.GetExtension(path));
+    }
+
+    public static (int width, int height, byte[] rgba) Decode(ReadOnlySpan<byte> bytes, string extension)
+    {
+        byte[] ext = Encoding.ASCII.GetBytes(extension.ToLowerInvariant() + "\0");
+        Image image;
+        fixed (byte* data = bytes)
+        fixed (byte* e = ext)
+        {
+            image = Raylib.LoadImageFromMemory((sbyte*)e, data, bytes.Length);
+        }
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            throw new InvalidDataException($"not a readable {extension} image");
+        }
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[image.Width * image.Height * 4];
+            Marshal.Copy((IntPtr)image.Data, rgba, 0, rgba.Length);
+            return (image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

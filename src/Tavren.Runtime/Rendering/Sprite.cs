@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Tavren.Runtime;
+
+/// <summary>
+/// A region of a texture drawn as a picture. The region is in texture pixels from the top left; the pivot is
+/// a fraction of the region from its bottom left (0.5, 0.5 is the centre); 100 pixels make one world unit.
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(Texture2D texture, Rect region, Vector2 pivot, float pixelsPerUnit = 100f, string? name = null)
+    {
+        Texture = texture;
+        Region = region;
+        Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit;
+        Name = name ?? texture.Name;
+        float tw = texture.Width, th = texture.Height;
+        UvMin = new Vector2(region.X / tw, region.Y / th);
+        UvMax = new Vector2(region.XMax / tw, region.YMax / th);
+    }
+
+    /// <summary>The whole texture, pivot at the centre.</summary>
+    public static Sprite Create(Texture2D texture, float pixelsPerUnit = 100f) =>
+        new(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
+
+    public string Name { get; }
+
+    public Texture2D Texture { get; }
+
+    public Rect Region { get; }
+
+    public Vector2 Pivot { get; }
+
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Texture coordinates of the region's top-left corner.</summary>
+    public Vector2 UvMin { get; }
+
+    /// <summary>Texture coordinates of the region's bottom-right corner.</summary>
+    public Vector2 UvMax { get; }
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 WorldSize => new(Region.Width / PixelsPerUnit, Region.Height / PixelsPerUnit);
+
+    /// <summary>Nine-slice border in pixels (left, bottom, right, top), for stretchable UI frames.</summary>
+    public Vector4 Border { get; init; }
+
+    public override string ToString() => Name;
+}
