@@ -13,6 +13,7 @@ public static class Program
     {
         string which = args.Length > 0 ? args[0] : "all";
         if (which is "all" or "chart") ChartReadBench.Run();
+        if (which is "all" or "sprites") SpriteBench.Run();
         return 0;
     }
 }

@@ -22,6 +22,7 @@ public sealed class HeadlessBackend : IBackend
         Screen.Width = width;
         Screen.Height = height;
         Graphics = new HeadlessGraphicsDevice(width, height);
+        Screen.Control = null;
     }
 
     public HeadlessGraphicsDevice Graphics { get; }

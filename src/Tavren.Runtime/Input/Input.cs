@@ -93,7 +93,8 @@ public static class Input
     {
         Array.Copy(keys, previousKeys, KeySlots);
         Array.Clear(keys);
-        foreach (Key k in raw.KeysDown) if (Slot(k) is int i) keys[i] = true;
+        IReadOnlyList<Key> down = raw.KeysDown;
+        for (int k = 0; k < down.Count; k++) if (Slot(down[k]) is int i) keys[i] = true;
         Array.Copy(mouse, previousMouse, 3);
         for (int i = 0; i < 3; i++) mouse[i] = raw.MouseButtons is { } b && i < b.Length && b[i];
         MousePosition = raw.MousePosition;
@@ -104,7 +105,8 @@ public static class Input
         currentTouchPositions.Clear();
         if (raw.TouchPoints != null)
         {
-            foreach ((int id, Vector2 pos) in raw.TouchPoints) currentTouchPositions[id] = pos;
+            IReadOnlyList<(int id, Vector2 position)> points = raw.TouchPoints;
+            for (int i = 0; i < points.Count; i++) currentTouchPositions[points[i].id] = points[i].position;
         }
         if (raw.MousePresent && mouse[0]) currentTouchPositions[MouseFingerId] = raw.MousePosition;
 

@@ -21,7 +21,7 @@ public sealed record WindowOptions
 /// The real backend: a native window with OpenGL, the mouse and keyboard (the left button is a finger), and the
 /// system's monotonic clock.
 /// </summary>
-public sealed unsafe class RaylibBackend : IBackend
+public sealed unsafe class RaylibBackend : IBackend, IScreenControl
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).Distinct().ToArray();
     private readonly List<Key> keysDown = new(16);
@@ -44,6 +44,50 @@ public sealed unsafe class RaylibBackend : IBackend
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back), not to closing the window
         graphics = new RaylibGraphicsDevice();
         UpdateScreen();
+        Screen.Control = this;
+    }
+
+    public void SetWindowed(int width, int height)
+    {
+        RL.SetWindowSize(width, height);
+        int monitor = RL.GetCurrentMonitor();
+        RL.SetWindowPosition(Math.Max(0, (RL.GetMonitorWidth(monitor) - width) / 2), Math.Max(0, (RL.GetMonitorHeight(monitor) - height) / 2));
+    }
+
+    public bool IsFullScreen => RL.IsWindowFullscreen();
+
+    public void SetFullScreen(bool fullScreen)
+    {
+        if (fullScreen == RL.IsWindowFullscreen()) return;
+        if (fullScreen)
+        {
+            int monitor = RL.GetCurrentMonitor();
+            RL.SetWindowSize(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        }
+        RL.ToggleFullscreen();
+    }
+
+    public void SetVSync(bool on)
+    {
+        if (on) RL.SetWindowState(ConfigFlags.VSyncHint);
+        else RL.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    public void SetTargetFrameRate(int fps) => RL.SetTargetFPS(fps);
+
+    public void ShowSystemCursor(bool visible)
+    {
+        if (visible) RL.ShowCursor();
+        else RL.HideCursor();
+    }
+
+    public (int width, int height) MonitorSize
+    {
+        get
+        {
+            int monitor = RL.GetCurrentMonitor();
+            return (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        }
     }
 
     public string Name => "raylib";
@@ -141,6 +185,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void Dispose()
     {
+        if (Screen.Control == this) Screen.Control = null;
         if (RL.IsWindowReady())
         {
             graphics.White.Dispose();

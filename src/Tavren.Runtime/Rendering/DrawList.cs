@@ -30,11 +30,12 @@ public sealed class DrawList
     private readonly Stack<int> scissorStack = new();
     private int itemCount;
     private int vertexCount;
-    private readonly ItemComparer comparer;
+    // Held as a delegate once: sorting through an IComparer would wrap it in a new delegate on every sort.
+    private readonly Comparison<int> compare;
 
     public DrawList()
     {
-        comparer = new ItemComparer(this);
+        compare = new ItemComparer(this).Compare;
     }
 
     public int ItemCount => itemCount;
@@ -115,7 +116,7 @@ public sealed class DrawList
         Vertex[] source = vertices;
         if (sort && itemCount > 1)
         {
-            Array.Sort(order, 0, itemCount, comparer);
+            order.AsSpan(0, itemCount).Sort(compare);
             // Lay the vertices out in draw order, so every run of compatible items is one contiguous span.
             if (sorted.Length < vertexCount) sorted = new Vertex[vertices.Length];
             int at = 0;

@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tavren.Runtime;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Tavren.Bench;
+
+/// <summary>
+/// 5,000 moving, rotating sprites from one atlas at 1280 × 720 in a real window, drawn through the runtime
+/// (objects, transforms, sorting, batching) and, as the baseline, with bare raylib calls doing the same
+/// drawing. Needs a display (a virtual one is fine).
+/// </summary>
+public static class SpriteBench
+{
+    private const int Sprites = 5000;
+    private const int Width = 1280;
+    private const int Height = 720;
+    private const int WarmupFrames = 60;
+    private const int MeasuredFrames = 300;
+
+    public static void Run()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
+        {
+            Console.WriteLine("sprites: skipped (no display; run under xvfb-run)");
+            return;
+        }
+        Log.EchoToConsole = false;
+        var backend = new RaylibBackend(new WindowOptions { Width = Width, Height = Height, VSync = false, Resizable = false, Antialias = false });
+        Engine.Start(backend);
+        try
+        {
+            RL.SetTargetFPS(0);
+            byte[] atlasPixels = BuildAtlas(out int atlasSize);
+            Texture2D atlas = Texture2D.FromPixels("bench-atlas", atlasSize, atlasSize, atlasPixels);
+
+            double empty = MeasureEmpty();
+            Action bareFrame = BareFrame(atlas);
+            SceneManager.Register("SpriteBench", _ => BuildScene(atlas));
+            SceneManager.LoadScene("SpriteBench");
+            Engine.Frame();
+            // Frames of the two kinds alternate, so a change in machine load hits both alike.
+            (double bare, double runtime) = MedianPair(bareFrame, Engine.Frame);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 120; i++) Engine.Frame();
+            long bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
+            double headless = MeasureHeadless();
+
+            Console.WriteLine($"sprites: {Sprites} moving, rotating, one atlas, {Width} × {Height}");
+            Console.WriteLine($"empty frame:            {Measure.Ms(empty)}");
+            Console.WriteLine($"bare raylib baseline:   {Measure.Ms(bare)} per frame (median)");
+            Console.WriteLine($"runtime:                {Measure.Ms(runtime)} per frame (median)");
+            Console.WriteLine($"ratio runtime/baseline: {runtime / bare:0.000} (goal <= 1.10)");
+            Console.WriteLine($"allocated per frame:    {bytesPerFrame} bytes (steady state)");
+            Console.WriteLine($"headless runtime cost:  {Measure.Ms(headless)} per frame (same scene, no GPU), {HeadlessBytesPerFrame} bytes allocated per frame");
+        }
+        finally
+        {
+            Engine.Shutdown();
+            Log.EchoToConsole = true;
+        }
+    }
+
+    private static double MeasureEmpty() => MedianFrame(() =>
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(RColor.Black);
+        RL.EndDrawing();
+    });
+
+    /// <summary>The same motion as the runtime scene, drawn with one raylib call per sprite.</summary>
+    private static Action BareFrame(Texture2D atlas)
+    {
+        var tex = new Raylib_cs.Texture2D { Id = ((RaylibTexture)atlas.Device).Id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        var rng = new Random(7);
+        var seeds = new (float x, float y, float phase, float speed, int cell)[Sprites];
+        for (int i = 0; i < Sprites; i++) seeds[i] = (rng.NextSingle() * Width, rng.NextSingle() * Height, rng.NextSingle() * 6.28f, 0.5f + rng.NextSingle(), i % 4);
+        var clock = Stopwatch.StartNew();
+        return () =>
+        {
+            float t = (float)clock.Elapsed.TotalSeconds;
+            RL.BeginDrawing();
+            RL.ClearBackground(RColor.Black);
+            for (int i = 0; i < Sprites; i++)
+            {
+                (float x, float y, float phase, float speed, int cell) = seeds[i];
+                float px = x + MathF.Sin(t * speed + phase) * 40f, py = y + MathF.Cos(t * speed + phase) * 40f;
+                var src = new Raylib_cs.Rectangle((cell % 2) * 64, (cell / 2) * 64, 64, 64);
+                var dst = new Raylib_cs.Rectangle(px, py, 32, 32);
+                RL.DrawTexturePro(tex, src, dst, new Vector2(16, 16), (t * speed * 60f + phase * 57f) % 360f, RColor.White);
+            }
+            RL.EndDrawing();
+        };
+    }
+
+    private static (double a, double b) MedianPair(Action a, Action b)
+    {
+        for (int i = 0; i < WarmupFrames; i++)
+        {
+            a();
+            b();
+        }
+        var ta = new double[MeasuredFrames];
+        var tb = new double[MeasuredFrames];
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            a();
+            ta[i] = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            t0 = Stopwatch.GetTimestamp();
+            b();
+            tb[i] = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        }
+        Array.Sort(ta);
+        Array.Sort(tb);
+        return (ta[MeasuredFrames / 2], tb[MeasuredFrames / 2]);
+    }
+
+    /// <summary>The same scene on the headless backend: the runtime's own cost without any GPU work.</summary>
+    private static double MeasureHeadless()
+    {
+        Engine.Shutdown();
+        var headless = new HeadlessBackend(Width, Height);
+        Engine.Start(headless);
+        byte[] pixels = BuildAtlas(out int size);
+        Texture2D atlas = Texture2D.FromPixels("bench-atlas", size, size, pixels);
+        SceneManager.Register("SpriteBench", _ => BuildScene(atlas));
+        SceneManager.LoadScene("SpriteBench");
+        headless.Step();
+        double median = MedianFrame(() => headless.Step());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) headless.Step();
+        HeadlessBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
+        return median;
+    }
+
+    private static long HeadlessBytesPerFrame;
+
+    private static void BuildScene(Texture2D atlas)
+    {
+        var cam = new GameObject("Camera") { Tag = "MainCamera" };
+        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>().BackgroundColor = Color.Black;
+        float unitsPerPixel = 10f / Height; // orthographic size 5: 10 units over the window's height
+        var rng = new Random(7);
+        var sprites = new Sprite[4];
+        for (int c = 0; c < 4; c++)
+        {
+            // 64-pixel cells drawn 32 pixels wide: 64 px per 32 screen px = 2 px per screen px.
+            sprites[c] = new Sprite(atlas, new Rect((c % 2) * 64, (c / 2) * 64, 64, 64), new Vector2(0.5f, 0.5f), 2f / unitsPerPixel);
+        }
+        var root = new GameObject("Sprites");
+        for (int i = 0; i < Sprites; i++)
+        {
+            var obj = new GameObject("s", root.Transform);
+            SpriteRenderer sr = obj.AddComponent<SpriteRenderer>();
+            sr.Sprite = sprites[i % 4];
+            Mover m = obj.AddComponent<Mover>();
+            m.X = (rng.NextSingle() * Width - Width / 2f) * unitsPerPixel;
+            m.Y = (Height / 2f - rng.NextSingle() * Height) * unitsPerPixel;
+            m.Phase = rng.NextSingle() * 6.28f;
+            m.Speed = 0.5f + rng.NextSingle();
+            m.Radius = 40f * unitsPerPixel;
+        }
+    }
+
+    private sealed class Mover : Component
+    {
+        public float X, Y, Phase, Speed, Radius;
+
+        protected internal override void Update()
+        {
+            float t = Time.GameTime;
+            Transform.LocalPosition = new Vector3(X + MathF.Sin(t * Speed + Phase) * Radius, Y - MathF.Cos(t * Speed + Phase) * Radius, 0);
+            Transform.LocalRotationZ = -((t * Speed * 60f + Phase * 57f) % 360f);
+        }
+    }
+
+    private static double MedianFrame(Action frame)
+    {
+        for (int i = 0; i < WarmupFrames; i++) frame();
+        var times = new double[MeasuredFrames];
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            frame();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        }
+        Array.Sort(times);
+        return times[MeasuredFrames / 2];
+    }
+
+    private static byte[] BuildAtlas(out int size)
+    {
+        size = 128;
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                int cell = (y / 64) * 2 + x / 64;
+                float u = (x % 64 + 0.5f) / 32f - 1f, v = (y % 64 + 0.5f) / 32f - 1f;
+                float r = MathF.Sqrt(u * u + v * v);
+                float a = cell switch { 0 => 1f - r, 1 => 1f - MathF.Abs(r - 0.7f) * 5f, 2 => 1f - (MathF.Abs(u) + MathF.Abs(v)), _ => MathF.Max(MathF.Abs(u), MathF.Abs(v)) < 0.9f ? 1f : 0f };
+                int i = (y * size + x) * 4;
+                px[i] = (byte)(120 + cell * 40);
+                px[i + 1] = (byte)(255 - cell * 50);
+                px[i + 2] = 200;
+                px[i + 3] = (byte)(Math.Clamp(a * 3f, 0f, 1f) * 255);
+            }
+        }
+        return px;
+    }
+}
