@@ -1,6 +1,50 @@
+using System.Diagnostics;
+using Tavren.Chart;
+
 namespace Tavren.Bench;
 
+/// <summary>
+/// Benchmarks that compare our code with a baseline measured in the same run, so the figures mean the same
+/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart]
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        string which = args.Length > 0 ? args[0] : "all";
+        if (which is "all" or "chart") ChartReadBench.Run();
+        return 0;
+    }
+}
+
+/// <summary>Small timing helpers: warm up, then take the median of several rounds.</summary>
+public static class Measure
+{
+    /// <summary>Median seconds per call of <paramref name="action"/> over <paramref name="rounds"/> rounds.</summary>
+    public static double Median(Action action, int rounds = 9, int warmup = 3)
+    {
+        for (int i = 0; i < warmup; i++) action();
+        var times = new double[rounds];
+        for (int r = 0; r < rounds; r++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            action();
+            times[r] = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        }
+        Array.Sort(times);
+        return times[rounds / 2];
+    }
+
+    /// <summary>Bytes allocated on this thread by one call (after a warm-up call).</summary>
+    public static long Allocated(Action action)
+    {
+        action();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    public static string Ms(double seconds) => $"{seconds * 1000:0.00} ms";
+
+    public static string MiB(long bytes) => $"{bytes / 1048576.0:0.00} MiB";
 }

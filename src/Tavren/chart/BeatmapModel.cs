@@ -159,6 +159,9 @@ public sealed class BeatmapModel
     /// <summary>Beat value of a stamp [whole, numerator, denominator], in float arithmetic.</summary>
     public static float BeatOf(int[] stamp) => (float)stamp[1] / stamp[2] + stamp[0];
 
+    /// <summary>Normalises a stamp in place so that 0 ≤ numerator &lt; denominator (see <see cref="BeatmapEditorExtension.FixBeats"/>).</summary>
+    public static void FixBeats(int[] stamp) => BeatmapEditorExtension.FixBeats(stamp);
+
     // ---- records ---------------------------------------------------------------------------------
 
     /// <summary>Editing history carried for the chart editor; the game never reads it.</summary>
@@ -261,11 +264,7 @@ public sealed class BeatmapModel
             return true;
         }
 
-        internal static Color ColorFromPacked(uint packed) => new(
-            ((packed >> 24) & 0xFF) / 255f,
-            ((packed >> 16) & 0xFF) / 255f,
-            ((packed >> 8) & 0xFF) / 255f,
-            (packed & 0xFF) / 255f);
+        internal static Color ColorFromPacked(uint packed) => ColorUtils.Convert(packed);
 
         /// <summary>A deep copy, taken through the JSON form.</summary>
         public AnimationData DeepCopy() =>

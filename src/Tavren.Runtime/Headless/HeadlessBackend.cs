@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Tavren.Runtime;
+
+/// <summary>
+/// No window: a stepped clock, scripted input and a renderer that walks the same draw lists as the window
+/// does but sends nothing to a GPU. Lets whole scenes run inside a test, frame by frame, exactly.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    private readonly List<(int id, Vector2 position)> touchPoints = new();
+    private readonly List<Key> keysDown = new();
+    private readonly bool[] mouseButtons = new bool[3];
+    private string pendingText = string.Empty;
+    private bool cancelTouches;
+
+    public HeadlessBackend(int width = 1920, int height = 1080, SteppedClock? clock = null)
+    {
+        Clock = clock ?? new SteppedClock();
+        Width = width;
+        Height = height;
+        Screen.Width = width;
+        Screen.Height = height;
+    }
+
+    public string Name => "headless";
+
+    public SteppedClock Clock { get; }
+
+    IClock IBackend.Clock => Clock;
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public bool ShouldClose => false;
+
+    /// <summary>Frames rendered so far.</summary>
+    public int FramesRendered { get; private set; }
+
+    /// <summary>Called in place of drawing; the draw lists are still built so their cost and content can be checked.</summary>
+    public Action? OnRender { get; set; }
+
+    public Vector2 MousePosition { get; set; }
+
+    public void TouchDown(int id, Vector2 position) => SetTouch(id, position);
+
+    public void TouchMove(int id, Vector2 position) => SetTouch(id, position);
+
+    public void TouchUp(int id) => touchPoints.RemoveAll(t => t.id == id);
+
+    public void CancelAllTouches()
+    {
+        touchPoints.Clear();
+        cancelTouches = true;
+    }
+
+    public void KeyDown(Key key)
+    {
+        if (!keysDown.Contains(key)) keysDown.Add(key);
+    }
+
+    public void KeyUp(Key key) => keysDown.Remove(key);
+
+    public void MouseButton(int button, bool down) => mouseButtons[button] = down;
+
+    public void Type(string text) => pendingText += text;
+
+    private void SetTouch(int id, Vector2 position)
+    {
+        int i = touchPoints.FindIndex(t => t.id == id);
+        if (i >= 0) touchPoints[i] = (id, position);
+        else touchPoints.Add((id, position));
+    }
+
+    public void PollInput()
+    {
+        var raw = new RawInput
+        {
+            KeysDown = keysDown,
+            MouseButtons = mouseButtons,
+            MousePosition = MousePosition,
+            MousePresent = true,
+            TouchPoints = touchPoints,
+            Text = pendingText,
+            CancelTouches = cancelTouches,
+        };
+        Input.Apply(raw);
+        pendingText = string.Empty;
+        cancelTouches = false;
+    }
+
+    public void Render()
+    {
+        FramesRendered++;
+        OnRender?.Invoke();
+    }
+
+    /// <summary>Advances the clock by <paramref name="seconds"/> and runs one frame.</summary>
+    public void Step(double seconds = 1.0 / 60.0)
+    {
+        Clock.Advance(seconds);
+        Engine.Frame();
+    }
+
+    /// <summary>Runs frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> have passed.</summary>
+    public void Run(double seconds, double frameSeconds = 1.0 / 60.0)
+    {
+        int frames = (int)Math.Round(seconds / frameSeconds);
+        for (int i = 0; i < frames; i++) Step(frameSeconds);
+    }
+
+    public void Dispose()
+    {
+    }
+}
