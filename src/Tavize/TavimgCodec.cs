@@ -118,7 +118,11 @@ public static class TavimgCodec
     /// Encodes RGBA pixels (8 bits per channel, rows top-down) as a Tavimg file; without
     /// <paramref name="keepAlpha"/> the alpha channel is dropped and the file says so.
     /// </summary>
-    public static byte[] Encode(ReadOnlySpan<byte> rgba, int width, int height, bool keepAlpha = true)
+    public static byte[] Encode(ReadOnlySpan<byte> rgba, int width, int height, bool keepAlpha = true) =>
+        Encode(rgba, width, height, keepAlpha, [FilterNone, FilterSub, FilterUp]);
+
+    /// <summary>The same with only the given row filters tried.</summary>
+    internal static byte[] Encode(ReadOnlySpan<byte> rgba, int width, int height, bool keepAlpha, byte[] filters)
     {
         if (width < 1 || height < 1 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
         {
@@ -143,7 +147,7 @@ public static class TavimgCodec
 
         byte[]? best = null;
         byte[] filtered = new byte[pixels.Length];
-        foreach (byte filter in new[] { FilterNone, FilterSub, FilterUp })
+        foreach (byte filter in filters)
         {
             Filter(pixels, filtered, filter, width * bpp, bpp);
             byte[] file = new byte[PayloadOffset + LZ4Codec.MaximumOutputSize(filtered.Length)];
