@@ -19,8 +19,8 @@ namespace Tavize;
 ///     16    8 xxHash64 (seed 0) of the U uncompressed bytes
 ///     24    C one LZ4 block (no frame) that expands to exactly U bytes; empty when U is 0
 /// </code>
-/// Every length is checked against the cap and against the size of the input before anything is
-/// allocated, so a header that claims gigabytes costs nothing. The checksum catches a payload that
+/// Every length is checked against the cap, against the size of the input and against the most LZ4 can
+/// expand that input to, before anything is allocated, so a header that claims gigabytes costs nothing. The checksum catches a payload that
 /// still happens to expand to the right length after damage.
 /// </remarks>
 public static class ChartPack
@@ -30,6 +30,8 @@ public static class ChartPack
 
     /// <summary>Largest chart text a pack may hold. The biggest real charts are a few megabytes.</summary>
     public const int MaxTextLength = 32 * 1024 * 1024;
+
+    private const int MaxLz4Ratio = 255;
 
     private static ReadOnlySpan<byte> Magic => "TZCP"u8;
 
@@ -102,7 +104,10 @@ public static class ChartPack
         {
             throw new ChartPackException($"the pack claims {compressed} compressed bytes but holds {pack.Length - HeaderSize}");
         }
-        if ((length == 0) != (compressed == 0) || compressed > LZ4Codec.MaximumOutputSize((int)length))
+        // LZ4 expands one byte to at most 255: a short payload cannot hold a long text, so a header claiming one
+        // is refused before its buffer is allocated.
+        if ((length == 0) != (compressed == 0) || compressed > LZ4Codec.MaximumOutputSize((int)length) ||
+            length > (ulong)compressed * MaxLz4Ratio + 64)
         {
             throw new ChartPackException("the pack's lengths do not fit together");
         }

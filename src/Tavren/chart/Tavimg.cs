@@ -77,10 +77,10 @@ public sealed class Tavimg : IDisposable
     }
 
     /// <summary>
-    /// The pixels as 8-bit RGBA, rows bottom-up, the way a texture takes them. Fails with an
-    /// <see cref="InvalidOperationException"/> "fail to decode image" when the file does not decode.
+    /// The pixels as 8-bit RGBA, rows bottom-up (the way a texture takes them) unless asked otherwise. Fails
+    /// with an <see cref="InvalidOperationException"/> "fail to decode image" when the file does not decode.
     /// </summary>
-    public byte[] DecodeToRGBA32Pixels()
+    public byte[] DecodeToRGBA32Pixels(bool bottomUp = true)
     {
         // Check the claimed size before allocating: the header alone may ask for gigabytes.
         ulong pixels = (ulong)Width * Height;
@@ -89,7 +89,7 @@ public sealed class Tavimg : IDisposable
             throw new InvalidOperationException("fail to decode image");
         }
         byte[] output = new byte[pixels * 4];
-        if (DecodeToRGBA32(output, bottomUp: true) != 0) throw new InvalidOperationException("fail to decode image");
+        if (DecodeToRGBA32(output, bottomUp) != 0) throw new InvalidOperationException("fail to decode image");
         return output;
     }
 

@@ -130,7 +130,7 @@ public class TavimgTests
         Tavimg image = Tavimg.FromBytes(file);
 
         Assert.Equal((65536u, 32768u), (image.Width, image.Height));
-        Assert.Equal("fail to decode image", Assert.Throws<InvalidOperationException>(image.DecodeToRGBA32Pixels).Message);
+        Assert.Equal("fail to decode image", Assert.Throws<InvalidOperationException>(() => image.DecodeToRGBA32Pixels()).Message);
         unsafe
         {
             byte b = 0;

@@ -38,6 +38,7 @@ public class ChartPackTests
         { "unknown flag", p => Put16(p, 6, 1), "flags" },
         { "claims 4 GiB of text", p => Put32(p, 8, uint.MaxValue), "limit" },
         { "claims 32 MiB + 1", p => Put32(p, 8, ChartPack.MaxTextLength + 1), "limit" },
+        { "claims 32 MiB from a few bytes", p => Put32(p, 8, ChartPack.MaxTextLength), "do not fit" },
         { "payload cut short", p => p[..^1], "compressed bytes" },
         { "byte appended", p => [.. p, 0], "compressed bytes" },
         { "compressed length off by one", p => Put32(p, 12, BinaryPrimitives.ReadUInt32LittleEndian(p.AsSpan(12)) + 1), "compressed bytes" },
