@@ -49,6 +49,13 @@ public static class ChartReadBench
         Console.WriteLine($"model size:             {Measure.MiB(modelBytes)}");
         Console.WriteLine($"ratio text/JSON time:   {csv / jsonTime:0.000} (goal <= 1.0)");
         Console.WriteLine($"ratio alloc/model size: {(double)csvAlloc / modelBytes:0.000} (goal < 2.0)");
+
+        // What a play start pays: the packed chart through the converter (unpack to text) and the reader.
+        byte[] packed = Tavize.ChartPack.Pack(text);
+        double unpackOnly = Measure.Median(() => Tavize.ChartPack.Unpack(packed), rounds: 9);
+        double packedLoad = Measure.Median(() => BeatmapNative.LoadFromPackedBeatmap(packed), rounds: 9);
+        Console.WriteLine($"packed chart:           {Measure.MiB(packed.Length)} packed; unpack {Measure.Ms(unpackOnly)}, " +
+                          $"unpack + decode through the converter call {Measure.Ms(packedLoad)}");
     }
 
     private static string MiBChars(string s) => Measure.MiB(s.Length * 2L) + " as UTF-16";
