@@ -17,7 +17,7 @@ namespace Tavize.Cli;
 public static class Program
 {
     private const string Usage =
-        "usage: tavize-cli <command> <arguments>\n" +
+        "usage: tavize <command> <arguments>\n" +
         "  pack <chart.txt> <out>             check the chart text, then pack it\n" +
         "  unpack <pack> <out.txt>            the chart text inside a pack\n" +
         "  tojson <chart> <out.json>          a chart (text or pack) in the JSON form\n" +
