@@ -68,7 +68,7 @@ public sealed class TavizeCliTests : IDisposable
 
         Assert.Equal(2, code);
         Assert.Empty(stdout);
-        Assert.Contains("usage: tavize-cli", stderr);
+        Assert.Contains("usage: tavize ", stderr);
     }
 
     public static TheoryData<string, string[], string> Failures() => new()
