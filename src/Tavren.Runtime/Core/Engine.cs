@@ -82,6 +82,7 @@ public static class Engine
         World.RunLateUpdate();
         Routines.RunFrame();
         Context!.Drain();
+        AudioSystem.Update();
         backend.Render();
         World.RunDestroys();
         SceneManager.ApplyPendingLoad();
@@ -122,6 +123,7 @@ public static class Engine
         foreach (GameObject root in SceneManager.ActiveScene.RootObjects.ToArray()) World.Destroy(root);
         foreach (GameObject root in SceneManager.PersistentScene.RootObjects.ToArray()) World.Destroy(root);
         World.RunDestroys();
+        AudioSystem.Shutdown();
         Backend.Dispose();
         Backend = null;
         SynchronizationContext.SetSynchronizationContext(null);
