@@ -16,7 +16,7 @@ public static class AudioSystem
     public static bool IsInitialised => backend != null;
 
     /// <summary>True when nothing reaches a speaker: no device was asked for, it was switched off, or it did not open.</summary>
-    public static bool IsSilent => Backend.IsSilent;
+    public static bool IsSilent => backend?.IsSilent ?? true;
 
     /// <summary>
     /// Frames per music buffer. Applies to music opened after it is set; the device may impose a larger
