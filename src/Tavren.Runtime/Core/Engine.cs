@@ -86,6 +86,7 @@ public static class Engine
         World.RunLateUpdate();
         Routines.RunFrame();
         Context!.Drain();
+        AudioSystem.Update();
         backend.Render();
         World.RunDestroys();
         SceneManager.ApplyPendingLoad();
@@ -126,6 +127,7 @@ public static class Engine
         foreach (GameObject root in SceneManager.ActiveScene.RootObjects.ToArray()) World.Destroy(root);
         foreach (GameObject root in SceneManager.PersistentScene.RootObjects.ToArray()) World.Destroy(root);
         World.RunDestroys();
+        AudioSystem.Shutdown();
         Backend.Dispose();
         Backend = null;
         SynchronizationContext.SetSynchronizationContext(null);
