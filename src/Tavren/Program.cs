@@ -16,6 +16,7 @@ public static class Program
         }
         try
         {
+            AudioSystem.Initialise(wantDevice: true, AudioSystem.DefaultBufferFrames);
             Engine.Run(new RaylibBackend(), scene);
             return 0;
         }
