@@ -167,6 +167,16 @@ public class Transform : Component
     public static Matrix4x4 LocalMatrix(Vector3 position, Vector3 eulerDegrees, Vector3 scale)
     {
         const float deg = MathF.PI / 180f;
+        if (eulerDegrees.X == 0f && eulerDegrees.Y == 0f)
+        {
+            // The common 2D case, written out: scale, then a turn about the view axis, then the move.
+            (float sin, float cos) = MathF.SinCos(eulerDegrees.Z * deg);
+            return new Matrix4x4(
+                scale.X * cos, scale.X * sin, 0f, 0f,
+                -scale.Y * sin, scale.Y * cos, 0f, 0f,
+                0f, 0f, scale.Z, 0f,
+                position.X, position.Y, position.Z, 1f);
+        }
         Matrix4x4 m = Matrix4x4.CreateScale(scale);
         if (eulerDegrees.Z != 0f) m *= Matrix4x4.CreateRotationZ(eulerDegrees.Z * deg);
         if (eulerDegrees.X != 0f) m *= Matrix4x4.CreateRotationX(eulerDegrees.X * deg);

@@ -17,9 +17,14 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private RaylibRenderTarget? currentTarget;
     private BlendMode currentBlend = BlendMode.Alpha;
     private RaylibShader? currentShader;
+    private readonly RaylibQuadBuffer? quadBuffer;
+
+    /// <summary>Quads at or above this count go through our own vertex buffer; a few go through raylib's batch.</summary>
+    private const int DirectQuadThreshold = 16;
 
     public RaylibGraphicsDevice()
     {
+        quadBuffer = RaylibQuadBuffer.TryCreate();
         byte* white = stackalloc byte[] { 255, 255, 255, 255 };
         White = new RaylibTexture(Rlgl.LoadTexture(white, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1), 1, 1, flipV: false, owned: true);
     }
@@ -91,8 +96,13 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Prepare(blend, (RaylibShader?)shader);
         var tex = (RaylibTexture)texture;
         bool flip = tex.FlipV;
-        Rlgl.SetTexture(tex.Id);
         int quads = vertices.Length / 4;
+        if (quadBuffer != null && !flip && quads >= DirectQuadThreshold)
+        {
+            quadBuffer.Draw(vertices, tex, (RaylibShader?)shader);
+            return;
+        }
+        Rlgl.SetTexture(tex.Id);
         for (int start = 0; start < quads; start += QuadsPerChunk)
         {
             int count = Math.Min(QuadsPerChunk, quads - start);
@@ -296,6 +306,20 @@ internal sealed class RaylibShader : IDeviceShader
         if (loc < 0) return;
         textures.RemoveAll(t => t.location == loc);
         textures.Add((loc, (RaylibTexture)texture));
+    }
+
+    /// <summary>Binds the extra samplers to slots 1, 2, … for a draw that bypasses raylib's batch.</summary>
+    internal unsafe void BindTexturesForDirectDraw()
+    {
+        int slot = 1;
+        foreach ((int loc, RaylibTexture tex) in textures)
+        {
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(tex.Id);
+            int s = slot;
+            Rlgl.SetUniform(loc, &s, 4, 1);
+            slot++;
+        }
     }
 
     /// <summary>Extra samplers must be bound while the shader is active.</summary>

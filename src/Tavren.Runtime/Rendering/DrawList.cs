@@ -114,7 +114,7 @@ public sealed class DrawList
     {
         for (int i = 0; i < itemCount; i++) order[i] = i;
         Vertex[] source = vertices;
-        if (sort && itemCount > 1)
+        if (sort && itemCount > 1 && !AlreadyInOrder())
         {
             order.AsSpan(0, itemCount).Sort(compare);
             // Lay the vertices out in draw order, so every run of compatible items is one contiguous span.
@@ -170,6 +170,29 @@ public sealed class DrawList
         }
         if (currentScissor != 0) device.ClearScissor();
         LastDrawCalls = calls;
+    }
+
+    /// <summary>Most frames add their items in drawing order already (same layer and order, flat depth): then
+    /// sorting and re-laying the vertices can be skipped.</summary>
+    private bool AlreadyInOrder()
+    {
+        for (int i = 1; i < itemCount; i++)
+        {
+            ref Item a = ref items[i - 1];
+            ref Item b = ref items[i];
+            if (a.SortingLayer != b.SortingLayer)
+            {
+                if (a.SortingLayer > b.SortingLayer) return false;
+                continue;
+            }
+            if (a.SortingOrder != b.SortingOrder)
+            {
+                if (a.SortingOrder > b.SortingOrder) return false;
+                continue;
+            }
+            if (a.Depth < b.Depth) return false; // farther ones must come first
+        }
+        return true;
     }
 
     private sealed class ItemComparer(DrawList list) : IComparer<int>
