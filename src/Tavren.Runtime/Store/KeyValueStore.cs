@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Tavren.Runtime;
 
@@ -279,7 +280,12 @@ public sealed class KeyValueStore : IDisposable
         try
         {
             connection.Open();
+            // Until the file has proved readable, nothing may change it: a damaged file is moved aside as it was
+            // found. Closing the last connection normally folds the log into the file and deletes the log, even
+            // a log SQLite could not make sense of, so that is off until the checks have passed.
+            CheckpointOnClose(connection, false);
             Pragma(connection, "busy_timeout = " + ((long)busyTimeout.TotalMilliseconds).ToString(CultureInfo.InvariantCulture));
+            CheckIntegrity(connection);
             // WAL: a commit appends to the log instead of rewriting pages in place, and a reader in another copy of
             // the game never blocks a write. synchronous = FULL syncs the log at every commit, so a set survives
             // a power cut as well as a killed process; fullfsync makes that sync reach the drive on macOS, where a
@@ -287,13 +293,14 @@ public sealed class KeyValueStore : IDisposable
             Pragma(connection, "journal_mode = WAL");
             Pragma(connection, "synchronous = FULL");
             Pragma(connection, "fullfsync = ON");
-            CheckIntegrity(connection);
             using (SqliteCommand create = connection.CreateCommand())
             {
                 create.CommandText = "CREATE TABLE IF NOT EXISTS entries (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, value NOT NULL)";
                 create.ExecuteNonQuery();
             }
-            return new KeyValueStore(path, connection, Load(connection));
+            Dictionary<string, Entry> loaded = Load(connection);
+            CheckpointOnClose(connection, true);
+            return new KeyValueStore(path, connection, loaded);
         }
         catch (SqliteException e)
         {
@@ -346,6 +353,12 @@ public sealed class KeyValueStore : IDisposable
         check.CommandText = "PRAGMA quick_check(1)";
         string result = Convert.ToString(check.ExecuteScalar(), CultureInfo.InvariantCulture) ?? string.Empty;
         if (result != "ok") throw new DamagedStoreException("integrity check: " + OneLine(result));
+    }
+
+    private static void CheckpointOnClose(SqliteConnection connection, bool enabled)
+    {
+        int rc = raw.sqlite3_db_config(connection.Handle!, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, enabled ? 0 : 1, out _);
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, connection.Handle);
     }
 
     private static void Pragma(SqliteConnection connection, string pragma)
