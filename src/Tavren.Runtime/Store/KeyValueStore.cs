@@ -195,7 +195,7 @@ public sealed class KeyValueStore : IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             deleteKey.Value = key;
-            Execute(delete, $"the deletion of '{key}'");
+            Execute(delete, "the deletion of", key);
             entries.Remove(key);
         }
     }
@@ -205,7 +205,7 @@ public sealed class KeyValueStore : IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            Execute(deleteAll, "the deletion of every entry");
+            Execute(deleteAll, "the deletion of every entry", null);
             entries.Clear();
         }
     }
@@ -246,14 +246,14 @@ public sealed class KeyValueStore : IDisposable
                 upsertValue.SqliteType = SqliteType.Integer;
                 upsertValue.Value = (long)entry.Bits;
             }
-            Execute(upsert, $"'{key}'");
+            Execute(upsert, "the value of", key);
             // The copy changes only once the row is committed, so a read never shows what a restart would lose.
             entries[key] = entry;
         }
     }
 
     /// <summary>A write that did not reach the disk must not look like one that did: the caller gets an error.</summary>
-    private void Execute(SqliteCommand command, string what)
+    private void Execute(SqliteCommand command, string what, string? key)
     {
         try
         {
@@ -261,7 +261,8 @@ public sealed class KeyValueStore : IDisposable
         }
         catch (SqliteException e)
         {
-            throw new IOException($"Could not save {what} to the settings store {FilePath}: {e.Message}", e);
+            string subject = key == null ? what : $"{what} '{key}'";
+            throw new IOException($"Could not save {subject} to the settings store {FilePath}: {OneLine(e.Message)}", e);
         }
     }
 
@@ -369,11 +370,12 @@ public sealed class KeyValueStore : IDisposable
     }
 
     // SQLITE_CORRUPT and SQLITE_NOTADB: the bytes are not a database SQLite can read. Nothing else is damage: a
-    // locked, read-only, missing or full file is healthy and must stay where it is.
-    private static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 11 or 26;
+    // locked, read-only, missing or full file is healthy and must stay where it is. The low byte is the primary
+    // code, whatever extended code SQLite chose to give.
+    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB;
 
-    // SQLITE_BUSY and SQLITE_LOCKED.
-    private static bool IsBusy(SqliteException e) => e.SqliteErrorCode is 5 or 6;
+    // SQLITE_BUSY and SQLITE_LOCKED: someone else holds the file, which says nothing about its health.
+    private static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
 
     /// <summary>
     /// Renames the damaged file, with the log and shared-memory files that belong to it, to
