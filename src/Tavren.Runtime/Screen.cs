@@ -121,11 +121,7 @@ public static class Screen
         {
             if (image.IsDisposed || !Input.MousePresent) return;
             float x = Input.MousePosition.X - hotspot.X, y = screenHeight - Input.MousePosition.Y - hotspot.Y;
-            Span<Vertex> v = list.Add(image.Device, 4);
-            v[0] = new Vertex(x, y, 0, 0, Color32.White);
-            v[1] = new Vertex(x, y + image.Height, 0, 1, Color32.White);
-            v[2] = new Vertex(x + image.Width, y + image.Height, 1, 1, Color32.White);
-            v[3] = new Vertex(x + image.Width, y, 1, 0, Color32.White);
+            Vertex.Rect(list.Add(image.Device, 4), x, y, x + image.Width, y + image.Height, Color32.White);
         }
     }
 }

@@ -140,21 +140,7 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenControl
     public void Render() => FrameRenderer.Render(graphics);
 
     /// <summary>The window's current picture as RGBA pixels, rows from the top.</summary>
-    public (int width, int height, byte[] rgba) CaptureScreen()
-    {
-        Image image = RL.LoadImageFromScreen();
-        try
-        {
-            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var rgba = new byte[image.Width * image.Height * 4];
-            Marshal.Copy((IntPtr)image.Data, rgba, 0, rgba.Length);
-            return (image.Width, image.Height, rgba);
-        }
-        finally
-        {
-            RL.UnloadImage(image);
-        }
-    }
+    public (int width, int height, byte[] rgba) CaptureScreen() => ImageDecoder.TakePixels(RL.LoadImageFromScreen());
 
     /// <summary>Saves the window's current picture as a PNG file.</summary>
     public void SaveScreenshot(string path)

@@ -158,11 +158,7 @@ public static class FrameRenderer
     private static void FillRect(IGraphicsDevice device, float x, float y, float w, float h, Color color)
     {
         Span<Vertex> v = stackalloc Vertex[4];
-        Color32 c = Color32.From(color);
-        v[0] = new Vertex(x, y, 0, 0, c);
-        v[1] = new Vertex(x, y + h, 0, 1, c);
-        v[2] = new Vertex(x + w, y + h, 1, 1, c);
-        v[3] = new Vertex(x + w, y, 1, 0, c);
+        Vertex.Rect(v, x, y, x + w, y + h, Color32.From(color));
         device.DrawQuads(device.White, v, BlendMode.Alpha, null);
     }
 }

@@ -22,6 +22,15 @@ public struct Vertex
         V = v;
         Color = color;
     }
+
+    /// <summary>Fills four vertices with an axis-aligned rectangle (pixels, origin top left) showing the whole texture.</summary>
+    public static void Rect(Span<Vertex> quad, float x0, float y0, float x1, float y1, Color32 color)
+    {
+        quad[0] = new Vertex(x0, y0, 0, 0, color);
+        quad[1] = new Vertex(x0, y1, 0, 1, color);
+        quad[2] = new Vertex(x1, y1, 1, 1, color);
+        quad[3] = new Vertex(x1, y0, 1, 0, color);
+    }
 }
 
 /// <summary>A colour as four bytes, the form vertices carry.</summary>

@@ -26,6 +26,12 @@ public static unsafe class ImageDecoder
         {
             throw new InvalidDataException($"not a readable {extension} image");
         }
+        return TakePixels(image);
+    }
+
+    /// <summary>Converts a raylib image to RGBA bytes and frees it.</summary>
+    internal static (int width, int height, byte[] rgba) TakePixels(Image image)
+    {
         try
         {
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);

@@ -37,11 +37,7 @@ public static class FullScreenPass
         device.SetTarget(destination.Target);
         Span<Vertex> v = stackalloc Vertex[4];
         Color32 c = tint is Color t ? Color32.From(t) : Color32.White;
-        float x0 = destination.X, y0 = destination.Y, x1 = x0 + destination.Width, y1 = y0 + destination.Height;
-        v[0] = new Vertex(x0, y0, 0, 0, c);
-        v[1] = new Vertex(x0, y1, 0, 1, c);
-        v[2] = new Vertex(x1, y1, 1, 1, c);
-        v[3] = new Vertex(x1, y0, 1, 0, c);
+        Vertex.Rect(v, destination.X, destination.Y, destination.X + destination.Width, destination.Y + destination.Height, c);
         device.DrawQuads(source, v, blend, shader);
     }
 }
