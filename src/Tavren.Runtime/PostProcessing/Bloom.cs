@@ -137,8 +137,14 @@ public sealed class Bloom : ImageFilter
 
         int w = Math.Max(1, (source.Width + downsample - 1) / downsample);
         int h = Math.Max(1, (source.Height + downsample - 1) / downsample);
-        a = Ensure(device, a, w, h);
-        b = Ensure(device, b, w, h);
+        if (a == null || b == null || a.Width != w || a.Height != h)
+        {
+            // Making a render target can rebind the device's framebuffer behind its back: finish what is
+            // queued for the current target first, or it lands in the wrong one.
+            device.SetTarget(null);
+            a = Ensure(device, a, w, h);
+            b = Ensure(device, b, w, h);
+        }
 
         Target(device, a);
         bright.SetFloat("Threshold", Threshold);
