@@ -112,6 +112,33 @@ public class PostProcessingWindowTests
         Assert.Equal((0, 255, 0), twice.At(1000, 108));
     }
 
+    [Fact]
+    public void AShaderTheDriverRejectsCostsOnlyItsEffect()
+    {
+        using var run = new WindowRun();
+        Camera camera = BuildPicture();
+        using var broken = new ShaderFilter("broken", CopyShader.Replace("finalColor =", "finalColor = undefinedThing +"));
+        var errors = new List<LogEntry>();
+        void Listen(LogEntry e)
+        {
+            if (e.Type != LogType.Info) errors.Add(e);
+        }
+        Log.Subscribe(Listen);
+        try
+        {
+            run.Frames(2);
+            Picture plain = With(run, camera, "empty-again");
+            Picture after = With(run, camera, "broken-shader", broken);
+            Assert.False(broken.Active);
+            Assert.Contains("'broken'", Assert.Single(errors).Message);
+            Assert.InRange(Differing(plain, after, 8), 0, plain.Width * plain.Height / 500);
+        }
+        finally
+        {
+            Log.Unsubscribe(Listen);
+        }
+    }
+
     private const string CopyShader = """
         #version 330
         in vec2 fragTexCoord;
