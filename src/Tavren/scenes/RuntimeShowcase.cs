@@ -18,6 +18,7 @@ public static class RuntimeShowcase
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
         Camera camera = cameraObject.AddComponent<Camera>();
+        RuntimeShowcaseFilter.Attach(camera);
         camera.BackgroundColor = new Color(0.07f, 0.08f, 0.13f);
 
         Texture2D atlas = ShowcaseArt.BuildAtlas();
