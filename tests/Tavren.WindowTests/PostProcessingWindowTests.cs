@@ -46,10 +46,8 @@ public class PostProcessingWindowTests
     {
         camera.Filters.Clear();
         camera.Filters.AddRange(filters);
-        // One frame first: on raylib the frame in which the camera makes its ping-pong buffers loses the world
-        // picture (making a render target unbinds the one being drawn into). That is the device's to fix; these
-        // tests are about the filters.
-        run.Frames(1);
+        // Captured in the very frame that first needs the chain's buffers: making them mid-frame must not lose
+        // the picture.
         return run.Capture("post-" + name);
     }
 

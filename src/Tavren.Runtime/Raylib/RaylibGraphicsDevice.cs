@@ -48,7 +48,11 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public IRenderTarget CreateRenderTarget(int width, int height)
     {
+        // Making a framebuffer rebinds the window's: send what is queued to the current target first, and
+        // bind that target again afterwards, so a target made mid-frame does not swallow the frame.
+        Rlgl.DrawRenderBatchActive();
         RenderTexture2D rt = RL.LoadRenderTexture(width, height);
+        if (currentTarget != null) Rlgl.EnableFramebuffer(currentTarget.Raw.Id);
         if (rt.Id == 0) throw new InvalidOperationException($"the graphics driver refused a {width} × {height} render target");
         RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
@@ -304,7 +308,12 @@ internal sealed class RaylibShader : IDeviceShader
     {
         int loc = Location(name);
         if (loc < 0) return;
-        textures.RemoveAll(t => t.location == loc);
+        for (int i = 0; i < textures.Count; i++)
+        {
+            if (textures[i].location != loc) continue;
+            textures[i] = (loc, (RaylibTexture)texture);
+            return;
+        }
         textures.Add((loc, (RaylibTexture)texture));
     }
 
