@@ -45,6 +45,26 @@ public static class SpriteBench
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 120; i++) Engine.Frame();
             long bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
+
+            // With a filter: the runtime's camera chain against raylib drawing into a render texture and
+            // showing it through the same colour-grading shader.
+            Camera camera = Camera.Main!;
+            var grading = new ColorGrading { Saturation = 0.8f, Contrast = 1.1f };
+            camera.Filters.Add(grading);
+            Action bareFiltered0 = BareFilteredFrame(bareFrame);
+            (double bareFiltered, double runtimeFiltered) = MedianPair(bareFiltered0, Engine.Frame);
+            if (Environment.GetEnvironmentVariable("TAVREN_BENCH_SHOTS") is { Length: > 0 } shots)
+            {
+                // For looking at what was measured: the last frame of each kind.
+                bareFiltered0();
+                backend.SaveScreenshot(System.IO.Path.Combine(shots, "sprites-bare-filtered.png"));
+                Engine.Frame();
+                backend.SaveScreenshot(System.IO.Path.Combine(shots, "sprites-runtime-filtered.png"));
+            }
+            camera.Filters.Clear();
+            grading.Dispose();
+            RL.UnloadShader(bareShader);
+            RL.UnloadRenderTexture(bareTarget);
             double headless = MeasureHeadless();
 
             Console.WriteLine($"sprites: {Sprites} moving, rotating, one atlas, {Width} × {Height}");
@@ -53,6 +73,7 @@ public static class SpriteBench
             Console.WriteLine($"runtime:                {Measure.Ms(runtime)} per frame (median)");
             Console.WriteLine($"ratio runtime/baseline: {runtime / bare:0.000} (goal <= 1.10)");
             Console.WriteLine($"allocated per frame:    {bytesPerFrame} bytes (steady state)");
+            Console.WriteLine($"with colour grading:    baseline {Measure.Ms(bareFiltered)}, runtime {Measure.Ms(runtimeFiltered)}, ratio {runtimeFiltered / bareFiltered:0.000}");
             Console.WriteLine($"headless runtime cost:  {Measure.Ms(headless)} per frame (same scene, no GPU), {HeadlessBytesPerFrame} bytes allocated per frame");
         }
         finally
@@ -77,10 +98,11 @@ public static class SpriteBench
         var seeds = new (float x, float y, float phase, float speed, int cell)[Sprites];
         for (int i = 0; i < Sprites; i++) seeds[i] = (rng.NextSingle() * Width, rng.NextSingle() * Height, rng.NextSingle() * 6.28f, 0.5f + rng.NextSingle(), i % 4);
         var clock = Stopwatch.StartNew();
-        return () =>
+        bareDrawInto = into =>
         {
             float t = (float)clock.Elapsed.TotalSeconds;
-            RL.BeginDrawing();
+            if (into) RL.BeginTextureMode(bareTarget);
+            else RL.BeginDrawing();
             RL.ClearBackground(RColor.Black);
             for (int i = 0; i < Sprites; i++)
             {
@@ -90,9 +112,39 @@ public static class SpriteBench
                 var dst = new Raylib_cs.Rectangle(px, py, 32, 32);
                 RL.DrawTexturePro(tex, src, dst, new Vector2(16, 16), (t * speed * 60f + phase * 57f) % 360f, RColor.White);
             }
+            if (into) RL.EndTextureMode();
+            else RL.EndDrawing();
+        };
+        return () => bareDrawInto(false);
+    }
+
+    private static Raylib_cs.RenderTexture2D bareTarget;
+    private static Raylib_cs.Shader bareShader;
+    private static Action<bool>? bareDrawInto;
+
+    /// <summary>The bare sprite drawing into a render texture, then that texture to the window through the shader.</summary>
+    private static Action BareFilteredFrame(Action bareFrame)
+    {
+        bareTarget = RL.LoadRenderTexture(Width, Height);
+        bareShader = RL.LoadShaderFromMemory((string)null!, ColorGrading.Source);
+        int sat = RL.GetShaderLocation(bareShader, "Saturation"), bri = RL.GetShaderLocation(bareShader, "Brightness");
+        int con = RL.GetShaderLocation(bareShader, "Contrast"), tint = RL.GetShaderLocation(bareShader, "Tint");
+        return () =>
+        {
+            RL.SetShaderValue(bareShader, sat, 0.8f, Raylib_cs.ShaderUniformDataType.Float);
+            RL.SetShaderValue(bareShader, bri, 1f, Raylib_cs.ShaderUniformDataType.Float);
+            RL.SetShaderValue(bareShader, con, 1.1f, Raylib_cs.ShaderUniformDataType.Float);
+            RL.SetShaderValue(bareShader, tint, new Vector4(1, 1, 1, 0), Raylib_cs.ShaderUniformDataType.Vec4);
+            BareSprites(into: true);
+            RL.BeginDrawing();
+            RL.BeginShaderMode(bareShader);
+            RL.DrawTextureRec(bareTarget.Texture, new Raylib_cs.Rectangle(0, 0, Width, -Height), Vector2.Zero, RColor.White);
+            RL.EndShaderMode();
             RL.EndDrawing();
         };
     }
+
+    private static void BareSprites(bool into) => bareDrawInto!(into);
 
     private static (double a, double b) MedianPair(Action a, Action b)
     {

@@ -127,6 +127,8 @@ public static class Engine
         foreach (GameObject root in SceneManager.ActiveScene.RootObjects.ToArray()) World.Destroy(root);
         foreach (GameObject root in SceneManager.PersistentScene.RootObjects.ToArray()) World.Destroy(root);
         World.RunDestroys();
+        // GPU buffers go while the backend's context still exists.
+        FrameRenderer.Reset();
         AudioSystem.Shutdown();
         Backend.Dispose();
         Backend = null;

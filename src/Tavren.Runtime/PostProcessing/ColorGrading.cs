@@ -12,7 +12,7 @@ namespace Tavren.Runtime;
 /// </summary>
 public sealed class ColorGrading : ShaderFilter
 {
-    private const string Source = FilterShaders.Header + FilterShaders.Luma + """
+    internal const string Source = FilterShaders.Header + FilterShaders.Luma + """
         uniform float Saturation;
         uniform float Brightness;
         uniform float Contrast;
