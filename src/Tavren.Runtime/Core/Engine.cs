@@ -54,6 +54,7 @@ public static class Engine
         fixedAccumulator = 0;
         quitRequested = false;
         FrameRenderer.Reset();
+        BoxCollider2D.Live.Clear();
         Backend = backend;
         Graphics.Device = backend.Graphics;
         Context = new MainThreadContext();
