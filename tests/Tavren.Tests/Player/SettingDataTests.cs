@@ -80,7 +80,7 @@ public sealed class SettingDataTests : SettingsFixture
     }
 
     [Fact]
-    public void TheJsonNamesAreTheCloudSavesInItsOrder()
+    public void TheJsonNamesAndTheirOrderAreTheCloudSaves()
     {
         using JsonDocument json = JsonDocument.Parse(JsonSerializer.Serialize(new SettingData()));
         Assert.Equal(
