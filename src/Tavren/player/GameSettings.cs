@@ -1,14 +1,158 @@
+using System.Numerics;
+using Tavren.Runtime;
+using Tavren.Shell;
+
 namespace Tavren.Player;
 
 /// <summary>
-/// The start-up object that applies stored settings and keeps the per-play copies of a few of them.
+/// The start-up object: applies the stored settings once per process, reads the build information, runs the
+/// one-time loaders of the other subsystems, and holds the per-play copies of the few settings and screen
+/// measures that a play reads many times a frame.
 /// </summary>
 public partial class GameSettings
 {
-    /// <summary>Note scale of the current (or last) play; 1 until a play has been built.</summary>
-    public static float UserScale = 1f;
+    // Judgement windows in seconds: how far from its time a hit still earns each level.
+    public const float Exact = 0.035f;
+    public const float Perfect = 0.07f;
+    public const float Good = 0.14f;
+    public const float Bad = 0.155f;
+
+    /// <summary>How far before or after its time a note can be touched at all.</summary>
+    public const float Valid = 0.155f;
+
+    /// <summary>A hold released with no more than this left until its end counts as completed.</summary>
+    public const float HoldValid = 0.3f;
+
+    /// <summary>How long a finger may leave a hold before the hold is missed.</summary>
+    public const float HoldLeave = 0.05f;
+
+    /// <summary>The text resource with the version on its first line and the main version on its second.</summary>
+    public const string BuildInfoPath = "BuildInfo";
+
+    /// <summary>Logged when the build information is not exactly two lines.</summary>
+    public const string MalformedBuildInfoWarning = "版本信息未能正确设置。";
+
+    /// <summary>The point of the mouse cursor image that clicks, in pixels from its top left.</summary>
+    private static readonly Vector2 cursorHotspot = new(16, 16);
+
+    /// <summary>True once the start-up sequence has run; it runs once per process.</summary>
+    public static bool Initialized;
 
     /// <summary>Version texts from the build information (its first and second line); null when unset.</summary>
     public static string? Version;
     public static string? MainVersion;
+
+    /// <summary>The screen size in pixels at start-up, before any resolution change.</summary>
+    public static int OriginScreenWidth;
+    public static int OriginScreenHeight;
+
+    // Per-play copies, written by the chart loader at every load and retry.
+
+    /// <summary>"NoHitSnd" of the current play.</summary>
+    public static bool NoHitSnd;
+
+    /// <summary>"HitSndPress" of the current play; the settings screen's sound test sets it too.</summary>
+    public static int HitSndSet;
+
+    /// <summary>"ShowEarlyLateIndicator" of the current play.</summary>
+    public static bool ShowEarlyLate;
+
+    /// <summary>A Perfect shows its own hit effect instead of Exact's (a play modifier).</summary>
+    public static bool DiffRealNormalPerfect;
+
+    /// <summary>Note scale of the current (or last) play; 1 until a play has been built.</summary>
+    public static float UserScale = 1f;
+
+    /// <summary>The play was started with a double tap on the loading screen.</summary>
+    public static bool DontSkipChart;
+
+    // Play-area geometry of the current play, in world units unless named for the interface.
+
+    /// <summary>The visible area grown by a tenth, centred on the origin: what is outside is culled.</summary>
+    public static Rect ScreenRect;
+
+    /// <summary>Width and height of the camera's visible area.</summary>
+    public static float ScreenW;
+    public static float ScreenH;
+
+    /// <summary>World units per reference unit of the 1920 × 1080 stage.</summary>
+    public static float WFactor;
+    public static float HFactor;
+
+    /// <summary>Screen pixels per reference unit.</summary>
+    public static float WUIFactor;
+    public static float HUIFactor;
+
+    /// <summary>
+    /// Start-up step for the song list: builds the chart registry from the catalogue. Runs before the settings
+    /// are migrated, as the registry does not depend on them.
+    /// </summary>
+    public static event Action? BuildingChartRegistry;
+
+    /// <summary>Start-up step for stories and tips: loads them and counts the unread messages.</summary>
+    public static event Action? LoadingStoriesAndTips;
+
+    /// <summary>
+    /// The start-up sequence. Does nothing and answers false when it has already run in this process, so a
+    /// later scene that starts it again changes nothing. <paramref name="cursorTexture"/> becomes the mouse
+    /// cursor on the desktop.
+    /// </summary>
+    public static bool Initialise(Texture2D? cursorTexture = null)
+    {
+        if (Initialized) return false;
+        ReadBuildInfo();
+        BuildingChartRegistry?.Invoke();
+        Settings.CheckSettingsDataUpdate();
+        if (!PlatformUtil.IsMobile && cursorTexture != null) Screen.SetCursor(cursorTexture, cursorHotspot);
+        OriginScreenWidth = Screen.Width;
+        OriginScreenHeight = Screen.Height;
+        if (PlatformUtil.IsMobile) Settings.ApplyLowResolution();
+        else Settings.ApplyResolution();
+        // The output stays as it is apart from its buffer, which music opened from now on uses.
+        AudioSystem.BufferFrames = Settings.BufferFramesFor(Settings.DSP);
+        Settings.ApplyFPSSettings();
+        // Keeping the display from sleeping has no call in the runtime yet; the desktop build goes without it.
+        Localization.Initialise();
+        NativeAudio.Initialise();
+        LoadingStoriesAndTips?.Invoke();
+        Engine.Quitting -= ReleaseNativeAudio;
+        Engine.Quitting += ReleaseNativeAudio;
+        Initialized = true;
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="Version"/> and <see cref="MainVersion"/> from the build information. Anything but exactly two
+    /// lines — a missing resource, one line, or a line feed after the second — leaves both unset with a warning,
+    /// and start-up goes on: the version is only shown, never relied on.
+    /// </summary>
+    private static void ReadBuildInfo()
+    {
+        string[]? lines = Resources.Load<TextAsset>(BuildInfoPath)?.Text.Split('\n');
+        if (lines is { Length: 2 })
+        {
+            Version = lines[0];
+            MainVersion = lines[1];
+        }
+        else
+        {
+            Log.Warning(MalformedBuildInfoWarning);
+        }
+    }
+
+    private static void ReleaseNativeAudio() => NativeAudio.Shutdown();
+
+    /// <summary>Puts every static back to its value at process start.</summary>
+    internal static void ResetForTests()
+    {
+        Engine.Quitting -= ReleaseNativeAudio;
+        Initialized = false;
+        Version = MainVersion = null;
+        OriginScreenWidth = OriginScreenHeight = 0;
+        NoHitSnd = ShowEarlyLate = DiffRealNormalPerfect = DontSkipChart = false;
+        HitSndSet = 0;
+        UserScale = 1f;
+        ScreenRect = default;
+        ScreenW = ScreenH = WFactor = HFactor = WUIFactor = HUIFactor = 0f;
+    }
 }
