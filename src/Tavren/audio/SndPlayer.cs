@@ -84,7 +84,7 @@ public static class SndPlayer
     /// An explicit volume is a share of the hit-sound volume whatever the preset; otherwise the preset
     /// decides which setting applies.
     /// </summary>
-    private static float VolumeFor(SndPlayerVolumePreset preset, float volume)
+    internal static float VolumeFor(SndPlayerVolumePreset preset, float volume)
     {
         KeyValueStore store = KeyValueStore.Default;
         if (volume >= 0f) return store.GetFloat("HitVolume", 1f) * volume;
