@@ -154,8 +154,10 @@ public sealed class AudioUpdate : Component
 
     protected override void OnDestroy()
     {
+        // A clock that has already been replaced leaves the new one's state alone.
+        if (Instance != this) return;
         updateWatch.Stop();
-        if (Instance == this) Instance = null;
+        Instance = null;
         if (Audio != null && Audio.GameObject == GameObject) Audio = null;
     }
 

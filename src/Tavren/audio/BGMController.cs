@@ -48,6 +48,7 @@ public sealed class BGMController : Component
 
     public MusicPlayer? Source => source;
 
+    // In Start rather than Awake: the scene gives the controller its clip after adding it.
     protected override void Start()
     {
         if (Transform.Parent != null) Transform.SetParent(null);
