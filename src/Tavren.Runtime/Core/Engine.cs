@@ -43,6 +43,12 @@ public static class Engine
     /// <summary>Hooks that reset static state when the engine starts; the game's holders register here.</summary>
     public static event Action? Resetting;
 
+    /// <summary>Raised just before the frame is drawn, after every update and routine.</summary>
+    public static event Action? RenderStarted;
+
+    /// <summary>Raised just after the frame is drawn.</summary>
+    public static event Action? RenderFinished;
+
     /// <summary>Starts the engine on a backend with an empty scene; nothing of an earlier run survives.</summary>
     public static void Start(IBackend backend)
     {
@@ -88,7 +94,9 @@ public static class Engine
         Routines.RunFrame();
         Context!.Drain();
         AudioSystem.Update();
+        RenderStarted?.Invoke();
         backend.Render();
+        RenderFinished?.Invoke();
         World.RunDestroys();
         SceneManager.ApplyPendingLoad();
     }

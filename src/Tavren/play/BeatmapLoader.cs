@@ -1,3 +1,5 @@
+using Tavren.Chart;
+
 namespace Tavren.Play;
 
 /// <summary>
@@ -6,6 +8,9 @@ namespace Tavren.Play;
 /// </summary>
 public partial class BeatmapLoader
 {
+    /// <summary>The chart of the current play; it stays through retries until the next chart is chosen.</summary>
+    public static BeatmapModel? Playing;
+
     /// <summary>Game time minus chart time, in seconds: the "Delay" setting ÷ 1000 − the chart's song offset.</summary>
     public static float Delay;
 

@@ -1,0 +1,383 @@
+using Tavren.Chart;
+using Tavren.Play;
+using Tavren.Runtime;
+using RuntimeTime = Tavren.Runtime.Time;
+
+namespace Tavren.Audio;
+
+/// <summary>
+/// The game clock of a scene that plays timed music. Everything that moves or is judged reads
+/// <see cref="Time"/>, so the clock lives in static fields that any code can reach without a reference.
+///
+/// The music player reports its position coarsely (in steps of a device buffer), so between reports the
+/// time is extrapolated from a stopwatch, pushed ahead by how long a frame takes to update and draw, slowly
+/// pulled back towards the reported position, and snapped to it when the two are 0.2 s apart. Before the
+/// music starts the time counts up from −<see cref="PrepareDuration"/> on the wall clock; after the music
+/// runs out it goes on counting from the clip's length, so a play can finish after its music.
+///
+/// The clock steps once per frame, in <see cref="LateUpdate"/>, and every reader of the next frame sees that
+/// one value. The play loop's own late work (line and note updates, whose duration it pushes with
+/// <see cref="PushFrameLatency"/>) and the input and judgement step must run before it within the frame:
+/// late callbacks run in creation order, so a scene creates this component after them. Then a whole frame,
+/// update and late phase alike, works from the same time, and the latency of the frame that just ran is
+/// already in the window when the clock looks ahead.
+/// </summary>
+public sealed class AudioUpdate : Component
+{
+    public enum SyncTimeSourceType
+    {
+        /// <summary>The stopwatch extrapolation between position reports.</summary>
+        RealTime = 0,
+    }
+
+    /// <summary>How many frame latencies the look-ahead averages over.</summary>
+    public const int LatencyWindowSize = 60;
+
+    /// <summary>Drift samples averaged before the mean is taken as a correction.</summary>
+    private const int DriftBatchSize = 20;
+
+    /// <summary>A mean drift at or below this is measurement noise, not a drift worth correcting.</summary>
+    private const float DriftNoise = 0.0005f;
+
+    /// <summary>Correction still owed below this is left alone rather than dribbled in.</summary>
+    private const float MinimumCorrection = 0.01f;
+
+    /// <summary>At most one correction step per this many seconds, whatever the frame rate.</summary>
+    private const float CorrectionInterval = 0.016f;
+
+    /// <summary>A gap this large between the clock and the music is a seek or a stall: jump instead of drifting.</summary>
+    private const float SnapDistance = 0.2f;
+
+    /// <summary>Wait before the music starts when it is parked somewhere other than the beginning.</summary>
+    private const float ParkedStartWait = 3f;
+
+    static AudioUpdate()
+    {
+        Engine.Resetting += ResetStatics;
+    }
+
+    /// <summary>The scene's music, the player on this component's object.</summary>
+    public static MusicPlayer? Audio;
+
+    public static AudioUpdate? Instance;
+
+    /// <summary>The game time in seconds: what everybody reads. Negative during the countdown.</summary>
+    public static float Time;
+
+    /// <summary>The extrapolated music time without the look-ahead; judgement reads this.</summary>
+    public static float RawTime;
+
+    /// <summary>The music has been started for this play (false during the countdown).</summary>
+    public static bool Started;
+
+    /// <summary>Wall-clock time at which the current countdown began.</summary>
+    public static DateTime StartTime;
+
+    /// <summary>Wall-clock time at which playback last stopped.</summary>
+    public static DateTime EndTime;
+
+    /// <summary>Length of the countdown before the music, set per chart by the loader.</summary>
+    public static float PrepareDuration = 3f;
+
+    /// <summary>How fast stopwatch seconds count as music seconds (an anomaly slows the music with it).</summary>
+    public static float PlaySpeed = 1f;
+
+    /// <summary>Music position at the last (re)synchronisation.</summary>
+    public static float BeginSyncTime;
+
+    /// <summary>Last music position seen to change.</summary>
+    public static float LastAudioTime;
+
+    /// <summary>Drift samples in the current batch, and their sum (position − <see cref="Time"/>).</summary>
+    public static int SyncDetectCount;
+    public static float DeSyncTime;
+
+    /// <summary>Correction added to the extrapolated time, and the part of it still to be applied.</summary>
+    public static float SyncTimeOffset;
+    public static float SyncTimeOffsetBuffer;
+
+    /// <summary>Seconds since the last correction step.</summary>
+    public static float SyncCycle;
+
+    /// <summary>Hard resynchronisations so far; the play loop sets it back to 0 whenever it passes 5.</summary>
+    public static int FixedCount;
+
+    /// <summary>Raised when the countdown ends and the clock starts the music (the play loop restarts an animation on it).</summary>
+    public static event Action? MusicStarted;
+
+    /// <summary>Restarted at every (re)synchronisation; runs on the game's clock so headless runs step it exactly.</summary>
+    internal static ClockWatch updateWatch = new();
+
+    /// <summary>Whether the music was playing at the last refresh.</summary>
+    private static bool playing;
+
+    /// <summary>The music position as read at the top of the last refresh; the one read of the player per frame.</summary>
+    private static float position;
+
+    /// <summary>Runs outside a play: no countdown, no automatic start, no running on past the end.</summary>
+    public bool PreviewMode;
+
+    public SyncTimeSourceType SyncTimeSource;
+
+    /// <summary>The last <see cref="LatencyWindowSize"/> frame latencies in seconds, oldest first.</summary>
+    public LatencyWindow FrameLatency { get; } = new(LatencyWindowSize);
+
+    /// <summary>Puts every static value back to how it is when the game starts.</summary>
+    public static void ResetStatics()
+    {
+        Audio = null;
+        Instance = null;
+        Time = RawTime = 0f;
+        Started = false;
+        StartTime = EndTime = default;
+        PrepareDuration = 3f;
+        PlaySpeed = 1f;
+        BeginSyncTime = LastAudioTime = 0f;
+        SyncDetectCount = 0;
+        DeSyncTime = SyncTimeOffset = SyncTimeOffsetBuffer = SyncCycle = 0f;
+        FixedCount = 0;
+        updateWatch = new ClockWatch();
+        playing = false;
+        position = 0f;
+    }
+
+    protected override void Awake()
+    {
+        updateWatch = new ClockWatch();
+        Audio = GetComponent<MusicPlayer>();
+        if (Audio == null) Log.Warning($"AudioUpdate on '{Name}' has no music player beside it; the clock will not move");
+        Instance = this;
+        playing = false;
+        SyncTimeSource = SyncTimeSourceType.RealTime;
+        FrameLatency.Clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        // A clock that has already been replaced leaves the new one's state alone.
+        if (Instance != this) return;
+        updateWatch.Stop();
+        Instance = null;
+        if (Audio != null && Audio.GameObject == GameObject) Audio = null;
+    }
+
+    /// <summary>Appends one frame's update latency; beyond the window's size the oldest falls out.</summary>
+    public void PushFrameLatency(float seconds) => FrameLatency.Push(seconds);
+
+    /// <summary>Adds the render time to the newest frame's latency; nothing when no frame latency is there yet.</summary>
+    public void PushRenderLatency(float seconds) => FrameLatency.AddToNewest(seconds);
+
+    /// <summary>
+    /// Hard resynchronisation: the clock jumps to the music's position, without look-ahead, and every
+    /// correction in progress is dropped.
+    /// </summary>
+    public static void ForceUpdate()
+    {
+        if (Audio == null) return;
+        position = Audio.Time;
+        Resync(position);
+    }
+
+    private static void Resync(float at)
+    {
+        BeginSyncTime = at;
+        updateWatch.Restart();
+        Time = at;
+        LastAudioTime = at;
+        SyncDetectCount = 0;
+        DeSyncTime = 0f;
+        SyncCycle = 0f;
+        SyncTimeOffset = 0f;
+        SyncTimeOffsetBuffer = 0f;
+    }
+
+    protected override void LateUpdate()
+    {
+        SyncCycle += RuntimeTime.UnscaledDeltaTime;
+        Refresh();
+        if (Started || PreviewMode || BeatmapLoader.Playing == null || Audio == null) return;
+        // A music parked at 0 waits out the countdown; one parked elsewhere (a jump into the chart) gets a
+        // fixed lead-in instead.
+        float wait = position == 0f ? PrepareDuration : ParkedStartWait;
+        if (SecondsSince(StartTime) < wait) return;
+        Started = true;
+        Audio.Play();
+        MusicStarted?.Invoke();
+    }
+
+    /// <summary>One clock step. Reads the music player once; everything below works from that reading.</summary>
+    public void Refresh()
+    {
+        MusicPlayer? audio = Audio;
+        if (audio == null) return;
+        position = audio.Time;
+        bool isPlaying = audio.IsPlaying;
+        float length = audio.Length;
+
+        if (playing)
+        {
+            Time = MathF.Max(0f, SourceTime());
+            TrackDrift();
+        }
+
+        if (isPlaying && !playing)
+        {
+            playing = true;
+            updateWatch.Restart();
+            BeginSyncTime = Time = position;
+            SyncTimeOffset = SyncTimeOffsetBuffer = 0f;
+            SyncDetectCount = 0;
+            DeSyncTime = 0f;
+            SyncCycle = 0f;
+        }
+        else if (!isPlaying && playing)
+        {
+            playing = false;
+            updateWatch.Stop();
+            // A player that runs out jumps back to 0; the clock stays at the end instead of following it.
+            Time = Time - position >= length - 2f ? length : position;
+            EndTime = RuntimeTime.Now;
+        }
+
+        if (!PreviewMode && !playing && Time >= length - 0.01f)
+        {
+            // The music is over: keep counting on the wall clock so the play can finish after it.
+            Time = length + SecondsSince(EndTime);
+            return;
+        }
+
+        if (!Started && position == 0f && !PreviewMode) Time = SecondsSince(StartTime) - PrepareDuration;
+        if (Time > 0f && MathF.Abs(position - Time) >= SnapDistance)
+        {
+            FixedCount++;
+            Resync(position);
+        }
+        if (Time < -PrepareDuration) Time = -PrepareDuration;
+    }
+
+    /// <summary>The stopwatch extrapolation with the look-ahead; stores the part without it in <see cref="RawTime"/>.</summary>
+    private float SourceTime()
+    {
+        RawTime = BeginSyncTime + (float)updateWatch.Elapsed * PlaySpeed + SyncTimeOffset;
+        return RawTime + FrameLatency.Mean();
+    }
+
+    /// <summary>
+    /// Collects the drift of each new position report against the clock; a batch whose mean is more than
+    /// noise is owed as correction, which is then paid in tenths, at most one step per interval, so the
+    /// clock never visibly jumps for a small drift.
+    /// </summary>
+    private static void TrackDrift()
+    {
+        if (MathF.Abs(position - LastAudioTime) >= 0.001f)
+        {
+            LastAudioTime = position;
+            DeSyncTime += position - Time;
+            SyncDetectCount++;
+            if (SyncDetectCount >= DriftBatchSize)
+            {
+                float mean = DeSyncTime / SyncDetectCount;
+                if (MathF.Abs(mean) > DriftNoise) SyncTimeOffsetBuffer += mean;
+                SyncDetectCount = 0;
+                DeSyncTime = 0f;
+            }
+        }
+        if (SyncCycle >= CorrectionInterval && MathF.Abs(SyncTimeOffsetBuffer) >= MinimumCorrection)
+        {
+            float step = SyncTimeOffsetBuffer / 10f;
+            SyncTimeOffset += step;
+            SyncTimeOffsetBuffer -= step;
+            SyncCycle = 0f;
+        }
+    }
+
+    private static float SecondsSince(DateTime then) => (float)(RuntimeTime.Now - then).TotalSeconds;
+
+    /// <summary>The last few frame latencies in a fixed ring: pushing one each frame allocates nothing.</summary>
+    public sealed class LatencyWindow
+    {
+        private readonly float[] values;
+        private int oldest;
+
+        public LatencyWindow(int capacity)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
+            values = new float[capacity];
+        }
+
+        public int Count { get; private set; }
+
+        public int Capacity => values.Length;
+
+        /// <summary>The <paramref name="index"/>-th latency, oldest first.</summary>
+        public float this[int index]
+        {
+            get
+            {
+                if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
+                return values[(oldest + index) % values.Length];
+            }
+        }
+
+        public void Push(float seconds)
+        {
+            if (Count < values.Length)
+            {
+                values[(oldest + Count) % values.Length] = seconds;
+                Count++;
+                return;
+            }
+            values[oldest] = seconds;
+            oldest = (oldest + 1) % values.Length;
+        }
+
+        public void AddToNewest(float seconds)
+        {
+            if (Count == 0) return;
+            values[(oldest + Count - 1) % values.Length] += seconds;
+        }
+
+        /// <summary>The arithmetic mean, 0 when empty. Summed afresh each time so no rounding error builds up.</summary>
+        public float Mean()
+        {
+            if (Count == 0) return 0f;
+            float sum = 0f;
+            for (int i = 0; i < Count; i++) sum += values[(oldest + i) % values.Length];
+            return sum / Count;
+        }
+
+        public void Clear()
+        {
+            Count = 0;
+            oldest = 0;
+        }
+    }
+
+    /// <summary>A stopwatch on the game's clock (<see cref="RuntimeTime.Clock"/>), read live.</summary>
+    public sealed class ClockWatch
+    {
+        private double startedAt;
+        private double stoppedElapsed;
+
+        public bool IsRunning { get; private set; }
+
+        /// <summary>Seconds counted so far.</summary>
+        public double Elapsed => IsRunning ? RuntimeTime.Clock.Now - startedAt : stoppedElapsed;
+
+        /// <summary>Starts counting from 0.</summary>
+        public void Restart()
+        {
+            startedAt = RuntimeTime.Clock.Now;
+            stoppedElapsed = 0;
+            IsRunning = true;
+        }
+
+        /// <summary>Freezes the count where it is.</summary>
+        public void Stop()
+        {
+            if (!IsRunning) return;
+            stoppedElapsed = RuntimeTime.Clock.Now - startedAt;
+            IsRunning = false;
+        }
+    }
+}
