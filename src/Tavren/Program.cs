@@ -1,4 +1,5 @@
 using Tavren.Runtime;
+using Tavren.Player;
 using Tavren.Scenes;
 
 namespace Tavren;
@@ -16,8 +17,9 @@ public static class Program
         }
         try
         {
-            AudioSystem.Initialise(wantDevice: true, AudioSystem.DefaultBufferFrames);
-            Engine.Run(new RaylibBackend(), scene);
+            // The stored buffer size applies to the output the game opens here.
+            AudioSystem.Initialise(wantDevice: true, Settings.BufferFramesFor(Settings.DSP));
+            Engine.Run(new RaylibBackend(), scene, startup: static () => GameSettings.Initialise());
             return 0;
         }
         catch (Exception e)

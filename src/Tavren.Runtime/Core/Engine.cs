@@ -101,10 +101,14 @@ public static class Engine
         SceneManager.ApplyPendingLoad();
     }
 
-    /// <summary>Runs frames until the window closes or <see cref="Quit"/> is called, then shuts down.</summary>
-    public static void Run(IBackend backend, string firstScene)
+    /// <summary>
+    /// Runs frames until the window closes or <see cref="Quit"/> is called, then shuts down. <paramref name="startup"/>
+    /// runs once the backend is up, before the first scene is built.
+    /// </summary>
+    public static void Run(IBackend backend, string firstScene, Action? startup = null)
     {
         Start(backend);
+        startup?.Invoke();
         SceneManager.LoadScene(firstScene);
         SceneManager.ApplyPendingLoad();
         try
