@@ -30,8 +30,8 @@ internal sealed class TextDrawer
         FontAtlas atlas = text.Settings.Font.Atlas;
         float scale = PixelsPerUnit(localToTarget);
         if (scale <= 0f || float.IsNaN(scale)) return;
+        if (!atlas.TryGetSolid(out AtlasGlyph solid)) return; // first, so a new device resets the atlas before look-ups
         if (!Resolve(text, atlas, scale)) return;
-        if (!atlas.TryGetSolid(out AtlasGlyph solid)) return;
 
         Array.Clear(pageQuads);
         int pages = Math.Min(atlas.PageCount, pageQuads.Length);

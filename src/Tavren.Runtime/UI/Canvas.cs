@@ -17,6 +17,7 @@ public sealed class Canvas : Component, IOverlay
     /// <summary>Moves on whenever layout may be stale: once before input is handled, once before drawing.</summary>
     internal static int Stamp;
     private static int renderFrame = -1;
+    private static IClock? renderClock; // a new engine run has a new clock, and counts frames from 0 again
 
     private int preparedStamp = -1;
     private int sortingOrder;
@@ -88,9 +89,10 @@ public sealed class Canvas : Component, IOverlay
     void IOverlay.Emit(DrawList list, int screenWidth, int screenHeight)
     {
         if (GameObject.RectTransform == null || !DrawsAlone) return;
-        if (renderFrame != Time.FrameCount)
+        if (renderFrame != Time.FrameCount || renderClock != Time.Clock)
         {
             renderFrame = Time.FrameCount;
+            renderClock = Time.Clock;
             Stamp++; // everything done since input was handled may have moved things
             EventSystem.EnsureExists();
         }

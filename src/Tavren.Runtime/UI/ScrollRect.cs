@@ -89,7 +89,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (Content == null || !IsActiveAndEnabled) return;
-        if (!ToView(eventData.Position, out pointerStart)) return;
+        // From where the finger went down: the content keeps to the finger, without losing the drag threshold.
+        if (!ToView(eventData.PressPosition, out pointerStart)) return;
         contentStart = Content.AnchoredPosition;
         dragging = true;
     }
