@@ -37,7 +37,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     // How the list looks.
     public Sprite? ListSprite { get; set; }
-    public Color ListColor { get; set; } = new(0.11f, 0.12f, 0.17f, 0.98f);
+    public Color ListColor { get; set; } = new(0.11f, 0.12f, 0.17f, 1f);
     public Sprite? ItemSprite { get; set; }
     public Color ItemSelectedColor { get; set; } = new(1f, 1f, 1f, 0.12f);
     public Color ItemHoverTint { get; set; } = new(1f, 1f, 1f, 0.08f);

@@ -45,6 +45,7 @@ public static class RuntimeShowcaseUi
         column.Padding = Padding.All(36);
         column.Spacing = 22;
         column.ChildForceExpandWidth = true;
+        panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize; // as tall as its rows
 
         Fixed(Label(panel.Transform, "Controls Header", "<b>Controls</b>  <color=#9AA3B8><size=70%>控件</size></color>", 40, TextColor), 52);
         // No fixed height: the column asks the text how tall it wraps at the panel's width.
@@ -120,7 +121,7 @@ public static class RuntimeShowcaseUi
         dropdown.CaptionText = caption;
         dropdown.ListSprite = sprites.Rounded;
         dropdown.ItemSprite = sprites.Rounded;
-        dropdown.ListColor = new Color(0.10f, 0.11f, 0.16f, 0.98f);
+        dropdown.ListColor = new Color(0.10f, 0.11f, 0.16f, 1f);
         dropdown.ItemSelectedColor = new Color(1f, 0.70f, 0.28f, 0.16f);
         dropdown.AddOptions("Easy  简单", "Normal  普通", "Hard  困难", "Insane  疯狂", "Special  特殊");
         dropdown.Value = 2;
