@@ -125,15 +125,14 @@ public class UiShowcaseWindowTests
 
     private static void SuperscriptIsRaised(Picture pic, Text title)
     {
-        // A raised ² leaves the lower part of its cell empty, where an ordinary 2 has ink.
+        // A raised ² leaves the bottom of its line empty and has its ink up at cap height.
         int i = GlyphIndex(title, '2');
         TextLayout layout = title.Layout;
         PlacedGlyph g = layout.Glyphs[i];
+        float baseline = layout.Lines[g.Line].Baseline, size = title.FontSize;
         RectTransform rt = title.RectTransform;
-        float size = title.FontSize;
-        var low = Box(rt.TransformPoint(new Vector3(g.X, g.Baseline - size * 0.38f + size * 0.3f, 0)),
-            rt.TransformPoint(new Vector3(g.X + g.Advance, g.Baseline - size * 0.38f + 2, 0)));
-        var high = Box(rt.TransformPoint(new Vector3(g.X, g.Baseline + g.Size * 0.7f, 0)), rt.TransformPoint(new Vector3(g.X + g.Advance, g.Baseline, 0)));
+        var low = Box(rt.TransformPoint(new Vector3(g.X, baseline + 3, 0)), rt.TransformPoint(new Vector3(g.X + g.Advance, baseline + size * 0.3f, 0)));
+        var high = Box(rt.TransformPoint(new Vector3(g.X, baseline + size * 0.5f, 0)), rt.TransformPoint(new Vector3(g.X + g.Advance, baseline + size * 0.75f, 0)));
         Assert.Equal(0, Count(pic, low, Bright));
         Assert.InRange(Count(pic, high, Bright), 15, int.MaxValue);
     }
