@@ -12,6 +12,7 @@ public sealed class HeadlessBackend : IBackend
     private readonly List<Key> keysDown = new();
     private readonly bool[] mouseButtons = new bool[3];
     private string pendingText = string.Empty;
+    private Vector2 pendingScroll;
     private bool cancelTouches;
 
     public HeadlessBackend(int width = 1920, int height = 1080, SteppedClock? clock = null)
@@ -72,6 +73,9 @@ public sealed class HeadlessBackend : IBackend
 
     public void Type(string text) => pendingText += text;
 
+    /// <summary>Turns the mouse wheel for the next frame (notches; positive y rolls it away from the player).</summary>
+    public void Scroll(Vector2 notches) => pendingScroll += notches;
+
     private void SetTouch(int id, Vector2 position)
     {
         int i = touchPoints.FindIndex(t => t.id == id);
@@ -86,6 +90,7 @@ public sealed class HeadlessBackend : IBackend
             KeysDown = keysDown,
             MouseButtons = mouseButtons,
             MousePosition = MousePosition,
+            MouseScroll = pendingScroll,
             MousePresent = true,
             TouchPoints = touchPoints,
             Text = pendingText,
@@ -93,6 +98,7 @@ public sealed class HeadlessBackend : IBackend
         };
         Input.Apply(raw);
         pendingText = string.Empty;
+        pendingScroll = Vector2.Zero;
         cancelTouches = false;
     }
 

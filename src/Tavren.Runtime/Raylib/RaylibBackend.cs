@@ -5,6 +5,8 @@ using RL = Raylib_cs.Raylib;
 
 namespace Tavren.Runtime;
 
+using RlImage = Raylib_cs.Image; // the UI has an Image of its own
+
 /// <summary>Window settings the game opens with.</summary>
 public sealed record WindowOptions
 {
@@ -145,7 +147,7 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenControl
     /// <summary>Saves the window's current picture as a PNG file.</summary>
     public void SaveScreenshot(string path)
     {
-        Image image = RL.LoadImageFromScreen();
+        RlImage image = RL.LoadImageFromScreen();
         try
         {
             if (!RL.ExportImage(image, path)) throw new IOException($"could not write the screenshot {path}");

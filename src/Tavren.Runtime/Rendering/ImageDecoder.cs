@@ -4,6 +4,8 @@ using Raylib_cs;
 
 namespace Tavren.Runtime;
 
+using RlImage = Raylib_cs.Image; // the UI has an Image of its own
+
 /// <summary>Image files to RGBA pixels, on the CPU (no window needed).</summary>
 public static unsafe class ImageDecoder
 {
@@ -16,7 +18,7 @@ public static unsafe class ImageDecoder
     public static (int width, int height, byte[] rgba) Decode(ReadOnlySpan<byte> bytes, string extension)
     {
         byte[] ext = Encoding.ASCII.GetBytes(extension.ToLowerInvariant() + "\0");
-        Image image;
+        RlImage image;
         fixed (byte* data = bytes)
         fixed (byte* e = ext)
         {
@@ -30,7 +32,7 @@ public static unsafe class ImageDecoder
     }
 
     /// <summary>Converts a raylib image to RGBA bytes and frees it.</summary>
-    internal static (int width, int height, byte[] rgba) TakePixels(Image image)
+    internal static (int width, int height, byte[] rgba) TakePixels(RlImage image)
     {
         try
         {

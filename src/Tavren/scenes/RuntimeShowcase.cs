@@ -43,6 +43,7 @@ public static class RuntimeShowcase
         quad.LeftTop += new Vector2(-0.35f, 0.15f);
         quad.RightBottom += new Vector2(0.4f, -0.2f);
         mesh.AddComponent<Wobble>();
+        RuntimeShowcaseUi.Build();
 
         new GameObject("Audio").AddComponent<ShowcaseAudio>();
     }

@@ -1,0 +1,226 @@
+"""Builds the game's one UI font from two system fonts.
+
+Latin, Latin-1, Latin Extended-A and general punctuation come from DejaVu Sans; Chinese and the CJK
+symbols and full-width forms come from Droid Sans Fallback. Both are subset to the characters the game can
+show (every non-ASCII character in the game's texts and string literals, fixed Unicode blocks and a list of
+common Chinese characters), brought to one units-per-em and merged into one TrueType file.
+
+Run through build-font.sh, which installs what this needs.
+"""
+
+import argparse
+import os
+import subprocess
+import sys
+import tempfile
+
+from fontTools.merge import Merger
+from fontTools.ttLib import TTFont
+from fontTools.ttLib.scaleUpem import scale_upem
+
+FAMILY = "Tavren Sans"
+POSTSCRIPT = "TavrenSans-Regular"
+
+# Always kept, whatever the texts use today: a player name or a later text may need them.
+BLOCKS = [
+    (0x0020, 0x007E),  # printable ASCII
+    (0x00A0, 0x00FF),  # Latin-1 supplement
+    (0x0100, 0x017F),  # Latin Extended-A
+    (0x2000, 0x206F),  # general punctuation
+    (0x20A0, 0x20BF),  # currency symbols
+    (0x2190, 0x2193),  # arrows the menus use
+    (0x2460, 0x2473),  # circled numbers
+    (0x25A0, 0x25CF),  # squares, triangles and circles of the geometric shapes
+    (0x2605, 0x2606),  # stars
+    (0x3000, 0x303F),  # CJK symbols and punctuation
+    (0xFF00, 0xFFEF),  # half-width and full-width forms
+]
+
+TEXT_SUFFIXES = {".txt", ".json", ".yaml", ".yml", ".csv", ".md", ".xml", ".ini", ".tsv"}
+
+
+def string_literals(source):
+    """The characters inside the string and character literals of C# source; comments are skipped."""
+    out = []
+    i, n = 0, len(source)
+    while i < n:
+        c = source[i]
+        if source.startswith("//", i):
+            end = source.find("\n", i)
+            i = n if end < 0 else end
+        elif source.startswith("/*", i):
+            end = source.find("*/", i + 2)
+            i = n if end < 0 else end + 2
+        elif source.startswith('"""', i):
+            # Raw string: closed by as many quotes as opened it.
+            run = 0
+            while i + run < n and source[i + run] == '"':
+                run += 1
+            end = source.find('"' * run, i + run)
+            end = n if end < 0 else end
+            out.append(source[i + run:end])
+            i = end + run
+        elif c == '"' or (c in "@$" and i + 1 < n and source[i + 1] in '"@$'):
+            verbatim = False
+            while i < n and source[i] in "@$":
+                verbatim |= source[i] == "@"
+                i += 1
+            if i >= n or source[i] != '"':
+                continue
+            i += 1
+            start = i
+            while i < n:
+                if verbatim and source.startswith('""', i):
+                    i += 2
+                elif not verbatim and source[i] == "\\":
+                    i += 2
+                elif source[i] == '"' or (not verbatim and source[i] == "\n"):
+                    break
+                else:
+                    i += 1
+            out.append(decode_escapes(source[start:i]) if not verbatim else source[start:i])
+            i += 1
+        elif c == "'":
+            end = i + 1
+            while end < n and source[end] != "'" and source[end] != "\n":
+                end += 2 if source[end] == "\\" else 1
+            out.append(decode_escapes(source[i + 1:end]))
+            i = end + 1
+        else:
+            i += 1
+    return "".join(out)
+
+
+def decode_escapes(text):
+    """Resolves \\uXXXX and \\UXXXXXXXX escapes, so an escaped character is kept like a written one."""
+    out = []
+    i = 0
+    while i < len(text):
+        if text[i] == "\\" and i + 1 < len(text) and text[i + 1] in "uU":
+            width = 4 if text[i + 1] == "u" else 8
+            digits = text[i + 2:i + 2 + width]
+            try:
+                out.append(chr(int(digits, 16)))
+                i += 2 + width
+                continue
+            except ValueError:
+                pass
+        out.append(text[i])
+        i += 1
+    return "".join(out)
+
+
+def game_characters(root):
+    """Every non-ASCII character of the game's content texts and of the string literals in src/."""
+    found = set()
+    content = os.path.join(root, "content")
+    for folder, dirs, files in os.walk(content):
+        dirs[:] = [d for d in dirs if d != "fonts"]
+        for name in files:
+            if os.path.splitext(name)[1].lower() not in TEXT_SUFFIXES:
+                continue
+            try:
+                with open(os.path.join(folder, name), encoding="utf-8") as f:
+                    found.update(f.read())
+            except (UnicodeDecodeError, OSError):
+                continue
+    for folder, dirs, files in os.walk(os.path.join(root, "src")):
+        dirs[:] = [d for d in dirs if d not in ("bin", "obj")]
+        for name in files:
+            if name.endswith(".cs"):
+                with open(os.path.join(folder, name), encoding="utf-8-sig") as f:
+                    found.update(string_literals(f.read()))
+    return {ord(c) for c in found if ord(c) > 0x7E and c.isprintable()}
+
+
+def common_hanzi(path):
+    with open(path, encoding="utf-8") as f:
+        return {ord(c) for line in f if not line.startswith("#") for c in line.strip()}
+
+
+def subset(source, codepoints, output):
+    with tempfile.NamedTemporaryFile("w", suffix=".txt", delete=False, encoding="utf-8") as f:
+        f.write(",".join(f"U+{cp:04X}" for cp in sorted(codepoints)))
+        unicodes = f.name
+    try:
+        subprocess.run([
+            sys.executable, "-m", "fontTools.subset", source,
+            f"--unicodes-file={unicodes}", f"--output-file={output}",
+            # The runtime rasterises outlines itself: no hinting, no shaping tables, no vertical metrics.
+            "--no-hinting", "--layout-features=", "--notdef-outline",
+            "--drop-tables+=GSUB,GPOS,GDEF,kern,MATH,FFTM,vhea,vmtx,gasp,DSIG",
+            "--name-IDs=0,1,2,3,4,5,6,13,14",
+        ], check=True)
+    finally:
+        os.unlink(unicodes)
+
+
+def main():
+    parser = argparse.ArgumentParser()
+    parser.add_argument("--root", required=True)
+    parser.add_argument("--latin", required=True)
+    parser.add_argument("--cjk", required=True)
+    parser.add_argument("--hanzi", required=True)
+    parser.add_argument("--out", required=True)
+    args = parser.parse_args()
+
+    wanted = set()
+    for lo, hi in BLOCKS:
+        wanted.update(range(lo, hi + 1))
+    texts = game_characters(args.root)
+    wanted |= texts
+    wanted |= common_hanzi(args.hanzi)
+
+    latin_map = TTFont(args.latin).getBestCmap()
+    cjk_map = TTFont(args.cjk).getBestCmap()
+    from_latin = {cp for cp in wanted if cp in latin_map}
+    from_cjk = {cp for cp in wanted - from_latin if cp in cjk_map}
+    missing = sorted(cp for cp in texts if cp not in latin_map and cp not in cjk_map)
+
+    with tempfile.TemporaryDirectory() as tmp:
+        latin_part = os.path.join(tmp, "latin.ttf")
+        cjk_part = os.path.join(tmp, "cjk.ttf")
+        subset(args.latin, from_latin, latin_part)
+        subset(args.cjk, from_cjk, cjk_part)
+
+        # Merging needs one grid: bring the CJK outlines up to the Latin font's units per em.
+        cjk = TTFont(cjk_part)
+        upem = TTFont(latin_part)["head"].unitsPerEm
+        if cjk["head"].unitsPerEm != upem:
+            scale_upem(cjk, upem)
+            cjk.save(cjk_part)
+
+        merged = Merger().merge([latin_part, cjk_part])
+        keep_vertical_metrics(merged, TTFont(latin_part))
+        rename(merged)
+        merged.save(args.out)
+
+    cmap = TTFont(args.out).getBestCmap()
+    print(f"font: {len(cmap)} characters ({len(from_latin)} Latin, {len(from_cjk)} CJK; "
+          f"{len(texts)} from the game's texts), {os.path.getsize(args.out)} bytes -> {args.out}")
+    if missing:
+        print("font: neither source font has " + " ".join(f"U+{cp:04X}" for cp in missing), file=sys.stderr)
+
+
+def keep_vertical_metrics(font, latin):
+    """Line spacing follows the Latin font. Merging takes the largest ascent of both, and the CJK font's is far
+    above its tallest glyph, which would space every line out by a sixth of an em for nothing."""
+    for table, fields in (("hhea", ("ascent", "descent", "lineGap")),
+                          ("OS/2", ("sTypoAscender", "sTypoDescender", "sTypoLineGap", "usWinAscent", "usWinDescent"))):
+        for field in fields:
+            setattr(font[table], field, getattr(latin[table], field))
+
+
+def rename(font):
+    """A subset is a modified font: it gets a name of its own and keeps the original copyright notices."""
+    names = font["name"]
+    notice = (names.getDebugName(0) or "").strip()
+    notice += " Chinese glyphs: Droid Sans Fallback, Copyright (C) 2006 Google Corporation, Apache License 2.0."
+    names.names = []
+    for name_id, value in [(0, notice), (1, FAMILY), (2, "Regular"), (3, POSTSCRIPT), (4, FAMILY),
+                           (5, "Version 1.0"), (6, POSTSCRIPT)]:
+        names.setName(value, name_id, 3, 1, 0x409)
+
+
+if __name__ == "__main__":
+    main()
