@@ -34,6 +34,7 @@ public sealed class ChartAnimationCalculator
     private readonly AnimationData[][] animations = new AnimationData[Const.KeyCount][];
     private readonly float[] calculatedValues = new float[Const.KeyCount];
     private readonly bool[] expressionDefined = new bool[Const.KeyCount];
+    // Per key, the first event not yet passed by the walk.
     private readonly int[] lastPos = new int[Const.KeyCount];
     private int[] registeredAnimations = [];
     private float lastTime;
@@ -156,17 +157,18 @@ public sealed class ChartAnimationCalculator
         {
             int k = keys[r];
             AnimationData[] events = animations[k];
-            AnimationData? passed = null;
-            int cursor = 0;
-            float value;
+            // Every event before the cursor was passed on an earlier frame, and stays passed while time runs
+            // forward, so the walk resumes there as if it had passed them again: in a gap and after the last
+            // event as well as inside an event, so a frame never rescans what has ended.
             int i = lastPos[k];
+            AnimationData? passed = i > 0 ? events[i - 1] : null;
+            float value;
             while (true)
             {
                 if (i == events.Length)
                 {
                     // After every event: the end value of the last one in sorted order.
-                    AnimationData last = events[^1];
-                    value = Calculate(c, last, last.To);
+                    value = Calculate(c, passed!, passed!.To);
                     break;
                 }
                 AnimationData e = events[i];
@@ -179,15 +181,15 @@ public sealed class ChartAnimationCalculator
                 }
                 if (t <= e.To)
                 {
+                    // The earliest-starting event that contains t wins; later ones wait until it has ended.
                     value = Calculate(c, e, t);
-                    cursor = i;
                     break;
                 }
                 passed = e;
                 i++;
             }
             values[k] = value;
-            lastPos[k] = cursor;
+            lastPos[k] = i;
         }
     }
 
