@@ -14,6 +14,7 @@ public static class Program
         string which = args.Length > 0 ? args[0] : "all";
         if (which is "all" or "chart") ChartReadBench.Run();
         if (which is "all" or "sprites") SpriteBench.Run();
+        if (which is "all" or "animation") AnimationBench.Run();
         return 0;
     }
 }

@@ -75,13 +75,13 @@ public partial class GameSettings
     public static float ScreenW;
     public static float ScreenH;
 
-    /// <summary>World units per reference unit of the 1920 × 1080 stage.</summary>
-    public static float WFactor;
-    public static float HFactor;
+    /// <summary>World units per reference unit of the 1920 × 1080 stage (1 until a play is built).</summary>
+    public static float WFactor = 1f;
+    public static float HFactor = 1f;
 
-    /// <summary>Screen pixels per reference unit.</summary>
-    public static float WUIFactor;
-    public static float HUIFactor;
+    /// <summary>Screen pixels per reference unit (1 until a play is built).</summary>
+    public static float WUIFactor = 1f;
+    public static float HUIFactor = 1f;
 
     /// <summary>
     /// Start-up step for the song list: builds the chart registry from the catalogue. Runs before the settings

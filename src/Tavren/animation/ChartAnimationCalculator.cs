@@ -1,0 +1,385 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using NCalc;
+using NCalc.Handlers;
+using Tavren.Chart;
+using Tavren.Player;
+using Tavren.Runtime;
+using static Tavren.Animation.Enums;
+using AnimationData = Tavren.Chart.BeatmapModel.AnimationData;
+
+namespace Tavren.Animation;
+
+/// <summary>
+/// The animation events of one animated object (a line, a note or a storyboard object), sorted per key, and
+/// the value of every animated key at the current play time.
+/// </summary>
+/// <remarks>
+/// Events are registered while the play is built, set up once, and then evaluated every frame for every
+/// object of the play, so the frame path walks plain arrays with a cursor per key and allocates nothing.
+/// Custom expressions are sampled once at registration; during play an expression costs one array lookup.
+/// </remarks>
+public sealed class ChartAnimationCalculator
+{
+    /// <summary>Samples of an event's expression: t = 0, 1/999, …, 1.</summary>
+    public const int ExpressionSamples = 1000;
+
+    // Spans at most this long (seconds) are instants: the value jumps to the end value, with no ramp.
+    private const float InstantSpan = 0.0001f;
+
+    private static readonly AnimationData[] noEvents = [];
+
+    private readonly List<AnimationData> animationsLoading = new();
+    private readonly AnimationData[][] animations = new AnimationData[Const.KeyCount][];
+    private readonly float[] calculatedValues = new float[Const.KeyCount];
+    private readonly bool[] expressionDefined = new bool[Const.KeyCount];
+    // Per key, the first event not yet passed by the walk.
+    private readonly int[] lastPos = new int[Const.KeyCount];
+    private int[] registeredAnimations = [];
+    private float lastTime;
+
+    /// <summary>The current colour, while the object has <see cref="AnimationKey.Color"/> events.</summary>
+    public Color ColorResult;
+
+    /// <summary>Scale of the note's line; a note writes it every frame so its positions follow the line's size.</summary>
+    public float LineScale = 1f;
+
+    public ChartAnimationCalculator(PositionCalculationType calType)
+    {
+        CalcType = calType;
+        for (int k = 0; k < Const.KeyCount; k++) animations[k] = noEvents;
+    }
+
+    /// <summary>How this object's position values are scaled; fixed for its lifetime.</summary>
+    public PositionCalculationType CalcType { get; }
+
+    /// <summary>After set-up, the events of each key (indexed by the key's number), sorted by start, then end.</summary>
+    public AnimationData[][] Animations => animations;
+
+    /// <summary>The current value of each key, already scaled into the object's space.</summary>
+    public float[] CalculatedValues => calculatedValues;
+
+    /// <summary>Whether each key has events, and so a value in <see cref="CalculatedValues"/>.</summary>
+    public bool[] ExpressionDefined => expressionDefined;
+
+    /// <summary>The current value of <paramref name="key"/>, or <paramref name="origin"/> when no event drives it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Value(AnimationKey key, float origin) =>
+        expressionDefined[(int)key] ? calculatedValues[(int)key] : origin;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsEventDefined(AnimationKey key) => expressionDefined[(int)key];
+
+    /// <summary>
+    /// Adds one event, whose times and values are already converted to seconds and numbers. An event with a
+    /// key we do not know is warned about and ignored. An event that takes its value or its progress from an
+    /// expression has the expression sampled here; a broken expression never stops the play from loading.
+    /// </summary>
+    public void RegisterAnimation(AnimationData e)
+    {
+        int key = (int)e.Key;
+        if ((uint)key >= Const.KeyCount)
+        {
+            Log.Warning("事件类型 " + e.Key.ToString() + "(" + key.ToString(CultureInfo.InvariantCulture) + ")无法设定。");
+            return;
+        }
+        animationsLoading.Add(e);
+        expressionDefined[key] = true;
+
+        if (string.IsNullOrEmpty(e.CustomEaseExpression)) return;
+        if (!e.ValueExpression && e.Press != AnimationEasePress.Custom) return;
+
+        long started = Stopwatch.GetTimestamp();
+        e.ExpressionCache = ExpressionSampler.Sample(e.CustomEaseExpression);
+        long ms = (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Log.Info("构造表达式值缓存完成，用时：" + ms.ToString(CultureInfo.InvariantCulture) + "ms");
+    }
+
+    /// <summary>
+    /// Sorts the registered events and files them per key; called once, after every event of the play has
+    /// been registered. Events bound to no object are dropped here.
+    /// </summary>
+    public void SetupAnimations()
+    {
+        animationsLoading.Sort(ByStartThenEnd.Instance);
+        animationsLoading.RemoveAll(static e => e.I1 < 0);
+
+        var counts = new int[Const.KeyCount];
+        for (int i = 0; i < animationsLoading.Count; i++) counts[(int)animationsLoading[i].Key]++;
+        for (int k = 0; k < Const.KeyCount; k++)
+        {
+            animations[k] = counts[k] == 0 ? noEvents : new AnimationData[counts[k]];
+            counts[k] = 0;
+            lastPos[k] = 0;
+        }
+        for (int i = 0; i < animationsLoading.Count; i++)
+        {
+            AnimationData e = animationsLoading[i];
+            int k = (int)e.Key;
+            animations[k][counts[k]++] = e;
+        }
+        animationsLoading.Clear();
+
+        var keys = new List<int>(Const.KeyCount);
+        for (int k = 0; k < Const.KeyCount; k++)
+        {
+            if (!expressionDefined[k]) continue;
+            // A key whose every event was bound to nothing has nothing to evaluate: it falls back to the
+            // object's resting value instead of walking an empty list.
+            if (animations[k].Length == 0)
+            {
+                expressionDefined[k] = false;
+                continue;
+            }
+            // Speed is integrated along the note distance, never evaluated per frame.
+            if (k == (int)AnimationKey.Speed) continue;
+            keys.Add(k);
+        }
+        registeredAnimations = keys.ToArray();
+    }
+
+    /// <summary>Computes every animated key of <paramref name="c"/> for the play time <paramref name="t"/> (chart seconds).</summary>
+    public static void Update(ChartAnimationCalculator c, float t)
+    {
+        int[] lastPos = c.lastPos;
+        if (t < c.lastTime)
+        {
+            // The cursors only hold while time runs forward; after a jump back the walk starts over.
+            Array.Clear(lastPos);
+        }
+        c.lastTime = t;
+
+        int[] keys = c.registeredAnimations;
+        AnimationData[][] animations = c.animations;
+        float[] values = c.calculatedValues;
+        for (int r = 0; r < keys.Length; r++)
+        {
+            int k = keys[r];
+            AnimationData[] events = animations[k];
+            // Every event before the cursor was passed on an earlier frame, and stays passed while time runs
+            // forward, so the walk resumes there as if it had passed them again: in a gap and after the last
+            // event as well as inside an event, so a frame never rescans what has ended.
+            int i = lastPos[k];
+            AnimationData? passed = i > 0 ? events[i - 1] : null;
+            float value;
+            while (true)
+            {
+                if (i == events.Length)
+                {
+                    // After every event: the end value of the last one in sorted order.
+                    value = Calculate(c, passed!, passed!.To);
+                    break;
+                }
+                AnimationData e = events[i];
+                if (t <= e.From)
+                {
+                    // Between events the key holds the end of the one passed last; before the first, the
+                    // start of the first.
+                    value = passed is null ? Calculate(c, e, e.From) : Calculate(c, passed, passed.To);
+                    break;
+                }
+                if (t <= e.To)
+                {
+                    // The earliest-starting event that contains t wins; later ones wait until it has ended.
+                    value = Calculate(c, e, t);
+                    break;
+                }
+                passed = e;
+                i++;
+            }
+            values[k] = value;
+            lastPos[k] = i;
+        }
+    }
+
+    /// <summary>
+    /// The value of event <paramref name="e"/> at time <paramref name="t"/>, scaled into the space of
+    /// <paramref name="c"/>. Remembers the unscaled value in the event's cache; a colour event sets
+    /// <see cref="ColorResult"/> instead and leaves its numeric value alone.
+    /// </summary>
+    public static float Calculate(ChartAnimationCalculator c, AnimationData e, float t)
+    {
+        float p;
+        float span = e.To - e.From;
+        if (MathF.Abs(span) <= InstantSpan)
+        {
+            p = t + InstantSpan > e.To ? 1f : 0f;
+        }
+        else
+        {
+            p = Math.Clamp((t - e.From) / span, 0f, 1f);
+        }
+
+        float f = ScaleFactor(c, e.Key);
+
+        float eased;
+        if (e.Press == AnimationEasePress.Custom)
+        {
+            float[]? samples = e.ExpressionCache;
+            eased = samples is null ? 0f : samples[SampleIndex(p)];
+        }
+        else
+        {
+            eased = EaseUtils.GetEasedProgress(p, e.Ease, e.Press);
+        }
+
+        if (e.Key == AnimationKey.Color)
+        {
+            Color from = e.FromColor;
+            Color to = e.ToColor;
+            c.ColorResult = new Color(
+                from.r + (to.r - from.r) * eased,
+                from.g + (to.g - from.g) * eased,
+                from.b + (to.b - from.b) * eased,
+                from.a + (to.a - from.a) * eased);
+            return f * e.Cache;
+        }
+
+        float value;
+        if (e.ValueExpression)
+        {
+            float[]? samples = e.ExpressionCache;
+            value = samples is null ? 0f : samples[SampleIndex(eased)];
+        }
+        else
+        {
+            value = e.FromValue + eased * (e.ToValue - e.FromValue);
+        }
+        e.Cache = value;
+        return f * value;
+    }
+
+    /// <summary>
+    /// The sample of a progress, ⌊progress × 999⌋. An overshooting curve (Back, Elastic) or a progress taken
+    /// from an expression can leave 0…1; such a progress reads the first or the last sample rather than
+    /// outside the samples.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int SampleIndex(float progress)
+    {
+        float s = progress * (ExpressionSamples - 1);
+        if (s >= ExpressionSamples - 1) return ExpressionSamples - 1;
+        return s > 0f ? (int)s : 0; // a NaN fails both tests and reads sample 0
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float ScaleFactor(ChartAnimationCalculator c, AnimationKey key)
+    {
+        bool horizontal = key is AnimationKey.PositionX or AnimationKey.RelativeX;
+        bool vertical = key is AnimationKey.PositionY or AnimationKey.RelativeY;
+        switch (c.CalcType)
+        {
+            case PositionCalculationType.Lines:
+                return horizontal ? -GameSettings.WFactor : vertical ? GameSettings.HFactor : 1f;
+            case PositionCalculationType.WorldCamera:
+                return horizontal ? GameSettings.WFactor : vertical ? GameSettings.HFactor : 1f;
+            case PositionCalculationType.Canvas:
+                return horizontal ? GameSettings.WUIFactor : vertical ? GameSettings.HUIFactor : 1f;
+            case PositionCalculationType.Notes:
+                return horizontal ? -GameSettings.WFactor / c.LineScale
+                    : vertical ? GameSettings.HFactor / c.LineScale : 1f;
+            default:
+                return ThrowUnknownCalcType(c.CalcType);
+        }
+    }
+
+    // Kept out of line so the frame path carries no exception-building code.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static float ThrowUnknownCalcType(PositionCalculationType type) =>
+        throw new ArgumentOutOfRangeException(nameof(type), type, "unknown position calculation type");
+
+    private sealed class ByStartThenEnd : IComparer<AnimationData>
+    {
+        public static readonly ByStartThenEnd Instance = new();
+
+        // CompareTo orders NaN first instead of breaking the sort.
+        public int Compare(AnimationData? a, AnimationData? b)
+        {
+            int byStart = a!.From.CompareTo(b!.From);
+            return byStart != 0 ? byStart : a.To.CompareTo(b.To);
+        }
+    }
+
+    /// <summary>
+    /// Samples a chart expression of "t" (with "x" = 0 and "PI") at t = i / 999. The evaluator's built-in
+    /// functions are matched without regard to case; ceil, and log and round of one argument, are added
+    /// because chart authors reach for them. A sample that cannot be evaluated is 0; the first failure of an
+    /// expression is logged, the rest are not, so one bad event does not flood the log.
+    /// </summary>
+    private static class ExpressionSampler
+    {
+        public static float[] Sample(string text)
+        {
+            var samples = new float[ExpressionSamples];
+            Expression expression;
+            try
+            {
+                expression = new Expression(text, CultureInfo.InvariantCulture)
+                {
+                    Options = ExpressionOptions.IgnoreCaseAtBuiltInFunctions,
+                };
+                if (expression.HasErrors())
+                {
+                    Fail(text, expression.Error?.Message ?? "it does not parse");
+                    return samples;
+                }
+            }
+            catch (Exception ex)
+            {
+                Fail(text, ex.Message);
+                return samples;
+            }
+            expression.EvaluateFunction += ExtraFunctions;
+            expression.Parameters["x"] = 0d;
+            expression.Parameters["t"] = 0d;
+            expression.Parameters["PI"] = Math.PI;
+
+            bool logged = false;
+            for (int i = 0; i < ExpressionSamples; i++)
+            {
+                expression.Parameters["t"] = i / (double)(ExpressionSamples - 1);
+                try
+                {
+                    samples[i] = (float)ToDouble(expression.Evaluate());
+                }
+                catch (Exception ex)
+                {
+                    samples[i] = 0f;
+                    if (!logged) Fail(text, ex.Message);
+                    logged = true;
+                }
+            }
+            return samples;
+        }
+
+        private static void Fail(string text, string reason) =>
+            Log.Warning($"animation expression \"{text}\" cannot be evaluated ({reason}); its value is 0 where it fails");
+
+        private static double ToDouble(object? result) => result switch
+        {
+            double d => d,
+            IConvertible convertible => convertible.ToDouble(CultureInfo.InvariantCulture),
+            _ => throw new FormatException("the expression gives no number"),
+        };
+
+        private static void ExtraFunctions(string name, FunctionEventArgs args)
+        {
+            FunctionData a = args.Parameters;
+            switch (name.ToLowerInvariant())
+            {
+                case "ceil" when a.Count == 1:
+                    args.Result = Math.Ceiling(Arg(a, 0));
+                    break;
+                case "log" when a.Count == 1:
+                    args.Result = Math.Log(Arg(a, 0));
+                    break;
+                case "round" when a.Count == 1:
+                    args.Result = Math.Round(Arg(a, 0));
+                    break;
+            }
+        }
+
+        private static double Arg(FunctionData a, int index) => ToDouble(a.Evaluate(index));
+    }
+}

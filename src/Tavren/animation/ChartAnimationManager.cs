@@ -1,0 +1,40 @@
+using Tavren.Audio;
+using Tavren.Play;
+
+namespace Tavren.Animation;
+
+/// <summary>
+/// Every animation calculator of the play. The loader fills <see cref="Temp"/> while it builds the play and
+/// fixes it as <see cref="Playing"/>; the play loop then updates them all once per frame.
+/// </summary>
+/// <remarks>
+/// <see cref="Playing"/> keeps the last play's calculators until the next load rewraps it, so they go on
+/// being updated after their objects are gone; nothing draws them any more.
+/// </remarks>
+public static class ChartAnimationManager
+{
+    /// <summary>The calculators of the current play, in registration order; null until a play is built.</summary>
+    public static ChartAnimationCalculator[]? Playing;
+
+    /// <summary>The calculators registered during loading.</summary>
+    public static readonly List<ChartAnimationCalculator> Temp = new();
+
+    public static void Clear() => Temp.Clear();
+
+    public static void Add(ChartAnimationCalculator calculator) => Temp.Add(calculator);
+
+    public static void Remove(ChartAnimationCalculator calculator) => Temp.Remove(calculator);
+
+    /// <summary>Fixes the registered calculators as the play's: an array, so the frame loop walks no list.</summary>
+    public static void Wrap() => Playing = Temp.ToArray();
+
+    /// <summary>Updates every calculator of the play at the current chart time.</summary>
+    public static void UpdateCalculation()
+    {
+        ChartAnimationCalculator[]? playing = Playing;
+        if (playing is null) return;
+        // Events are written in chart time; the clock runs in game time, which the player's delay shifts.
+        float t = AudioUpdate.Time - BeatmapLoader.Delay;
+        for (int i = 0; i < playing.Length; i++) ChartAnimationCalculator.Update(playing[i], t);
+    }
+}
