@@ -56,6 +56,20 @@ public static class ChartMaker
             }
             sectionOf[h.Step] = h.Section;
         }
+        // The harder levels trace sustained lead notes with drags, one on each sixteenth the note lasts.
+        if (v >= 8)
+        {
+            foreach (Hit h in c.Hits)
+            {
+                if (h.Part != Part.Lead || h.Length < 2) continue;
+                for (int k = 1; k < h.Length && h.Step + k < total; k++)
+                {
+                    if (priority[h.Step + k] > 0) continue;
+                    priority[h.Step + k] = 0.6;
+                    shift[h.Step + k] = h.Shift;
+                }
+            }
+        }
         for (int s = 0; s < total; s++) hatOnly[s] = priority[s] > 0 && priority[s] < 1;
 
         // Choose notes section by section up to the level's density.
