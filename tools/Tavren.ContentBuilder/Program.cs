@@ -25,6 +25,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length == 3 && args[0] == "render") return Render(args[1], args[2]);
+        if (args.Length == 3 && args[0] == "png") return ToPng(args[1], args[2]);
         string? content = null, output = null;
         bool force = false;
         for (int i = 0; i < args.Length; i++)
@@ -35,7 +37,9 @@ public static class Program
                 case "--out" when i + 1 < args.Length: output = args[++i]; break;
                 case "--force": force = true; break;
                 default:
-                    Console.Error.WriteLine("usage: Tavren.ContentBuilder --content <content folder> --out <output folder> [--force]");
+                    Console.Error.WriteLine("usage: Tavren.ContentBuilder --content <content folder> --out <output folder> [--force]\n" +
+                        "       Tavren.ContentBuilder render <song.yaml> <out.wav>   (listen to a score)\n" +
+                        "       Tavren.ContentBuilder png <picture.tavimg> <out.png>  (look at an illustration)");
                     return 2;
             }
         }
@@ -53,6 +57,30 @@ public static class Program
             Console.Error.WriteLine($"content: error: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>Renders one song's score to a WAV file, for listening while writing it.</summary>
+    private static int Render(string songFile, string wav)
+    {
+        var deserializer = new DeserializerBuilder().WithNamingConvention(CamelCaseNamingConvention.Instance).Build();
+        SongSource song = deserializer.Deserialize<SongSource>(File.ReadAllText(songFile));
+        (float[] l, float[] r) = Synth.Render(Composer.Compose(song.Music));
+        WriteAtomic(Path.GetFullPath(wav), WavWriter.Encode([l, r], Synth.Rate));
+        return 0;
+    }
+
+    /// <summary>A Tavimg picture as PNG.</summary>
+    private static int ToPng(string tavimg, string png)
+    {
+        byte[] file = File.ReadAllBytes(tavimg);
+        if (TavimgCodec.ReadHeader(file, out TavimgCodec.Header h) != TavimgCodec.Success) throw new InvalidDataException($"{tavimg} is not a Tavimg picture");
+        var pixels = new byte[h.OutputSize];
+        if (TavimgCodec.Decode(file, pixels, false) != TavimgCodec.Success) throw new InvalidDataException($"{tavimg} does not decode");
+        using var bmp = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(h.Width, h.Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul));
+        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bmp.GetPixels(), pixels.Length);
+        using SkiaSharp.SKData data = bmp.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        WriteAtomic(Path.GetFullPath(png), data.ToArray());
+        return 0;
     }
 
     private sealed record Job(string Name, string Hash, string[] Outputs, Action<string> Run);
@@ -76,18 +104,20 @@ public static class Program
             songs.Add((song, text));
         }
         Validate(catalogue, songs.Select(s => s.Song).ToList());
+        DataFiles.Check(content, catalogue, songs.Select(s => s.Song).ToList(), Painter.SpriteOutputs(catalogue));
 
         var jobs = new List<Job>();
         var lengths = new Dictionary<string, double>();
-        foreach ((SongSource song, string text) in songs)
+        foreach ((SongSource song, _) in songs)
         {
-            string hash = Hash(tool, text);
+            // Only what a job reads goes into its hash, so retitling a song's origin line renders no music.
+            string hash = Hash(tool, JsonSerializer.Serialize(new { song.Music, song.Difficulties, song.Title, song.Composer, song.Illustrator, song.AlsoAudio }));
             string dir = "Songs/" + song.Id;
             var outs = new List<string> { dir + "/music.qoa", dir + "/preview.qoa", dir + "/length.txt" };
             outs.AddRange(song.AlsoAudio.Select(p => p + ".qoa"));
             outs.AddRange(song.Difficulties.Select(d => "Charts/" + d.Id + ".tvzc"));
             jobs.Add(new Job("song " + (song.LatinTitle.Length > 0 ? song.LatinTitle : song.Title), hash, outs.ToArray(), o => BuildSong(song, o)));
-            jobs.Add(new Job("illustration " + (song.LatinTitle.Length > 0 ? song.LatinTitle : song.Title), Hash(tool, "art", text),
+            jobs.Add(new Job("illustration " + (song.LatinTitle.Length > 0 ? song.LatinTitle : song.Title), Hash(tool, "art", song.Id, JsonSerializer.Serialize(song.Art)),
                 [dir + "/illustration.tavimg"], o => Painter.Illustration(song, o, dir + "/illustration.tavimg")));
         }
         jobs.Add(new Job("sounds", Hash(tool, "sounds"), SoundFx.Outputs, SoundFx.BuildAll));

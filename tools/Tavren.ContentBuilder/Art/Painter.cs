@@ -374,11 +374,18 @@ public static class Painter
 
     private static SKFont Font(float size) => new(SKTypeface.FromFamilyName("DejaVu Sans", SKFontStyle.Bold) ?? SKTypeface.Default, size);
 
-    private static void Text(SKCanvas c, string s, float cx, float cy, float size, SKColor col)
+    private static void Text(SKCanvas c, string s, float cx, float cy, float size, SKColor col, float maxWidth = float.MaxValue)
     {
         using SKFont f = Font(size);
         using var p = new SKPaint { Color = col, IsAntialias = true };
         float width = f.MeasureText(s);
+        if (width > maxWidth)
+        {
+            // Shrink to fit rather than run past the edge.
+            size *= maxWidth / width;
+            f.Size = size;
+            width = f.MeasureText(s);
+        }
         c.DrawText(s, cx - width / 2, cy + size * 0.36f, f, p);
     }
 
@@ -469,14 +476,14 @@ public static class Painter
         c.DrawRoundRect(r, p);
         using var e = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = SKColors.White };
         c.DrawRoundRect(r, e);
-        Text(c, s, w / 2f, h / 2f, h * 0.42f, new SKColor(20, 30, 55));
+        Text(c, s, w / 2f, h / 2f, h * 0.42f, new SKColor(20, 30, 55), w - h * 0.8f);
     }
 
     private static void Word(SKCanvas c, int w, int h, string s)
     {
         using var glow = new SKPaint { Color = new SKColor(160, 210, 255, 140), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 14) };
         c.DrawRect(40, h / 2f - 20, w - 80, 40, glow);
-        Text(c, s, w / 2f, h / 2f, 84, SKColors.White);
+        Text(c, s, w / 2f, h / 2f, 84, SKColors.White, w - 60);
     }
 
     private static void ModIcon(SKCanvas c, int n, string mod)

@@ -124,7 +124,7 @@ public static class Synth
             phase += 2 * Math.PI * f / Rate;
             double amp = Math.Exp(-t * 7.5) * (t < 0.002 ? t / 0.002 : 1);
             double click = t < 0.004 ? (1 - t / 0.004) * 0.35 : 0;
-            float s = (float)((Math.Sin(phase) * amp + click) * v * 0.95);
+            float s = (float)((Math.Sin(phase) * amp + click) * v * 0.7);
             b.Add(start + i, s, 0, 0.02f);
         }
     }
@@ -217,7 +217,7 @@ public static class Synth
             double cutoff = kind == "sub" ? 0.2 : 0.05 + 0.12 * Math.Exp(-t * 9);
             lp1 += (osc - lp1) * cutoff;
             lp2 += (lp1 - lp2) * cutoff;
-            float s = (float)(lp2 * env * v * 0.55);
+            float s = (float)(lp2 * env * v * 0.38);
             b.Add(start + i, s, 0, 0.03f);
         }
     }
@@ -254,7 +254,7 @@ public static class Synth
                 osc = Math.Sin(2 * Math.PI * p1 + mod) * Math.Exp(-t * 1.6);
                 env *= 1.0;
             }
-            float s = (float)(osc * env * v * 0.16);
+            float s = (float)(osc * env * v * 0.24);
             float gl = 1 - Math.Max(0, pan), gr = 1 + Math.Min(0, pan);
             b.ChordL[start + i] += s * gl;
             b.ChordR[start + i] += s * gr;
@@ -327,7 +327,7 @@ public static class Synth
                     osc = lp;
                     break;
             }
-            b.Add(start + i, (float)(osc * env * v * 0.22), 0.08f, 0.5f);
+            b.Add(start + i, (float)(osc * env * v * 0.36), 0.08f, 0.5f);
         }
     }
 
