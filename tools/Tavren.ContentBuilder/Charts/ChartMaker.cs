@@ -104,7 +104,7 @@ public static class ChartMaker
             if (!taken[s]) continue;
             int kind = KindTap, len = 0;
             int holdMin = v <= 3.5 ? 8 : 4;
-            if (leadLen[s] >= holdMin && rng.NextDouble() < (v <= 3.5 ? 0.5 : 0.4))
+            if (leadLen[s] >= holdMin && rng.NextDouble() < (v <= 3.5 ? 0.5 : v < 7 ? 0.4 : 0.3))
             {
                 kind = KindHold;
                 len = leadLen[s];
@@ -113,14 +113,29 @@ public static class ChartMaker
             else if (v >= 8 && priority[s] < 2 && rng.NextDouble() < 0.35) kind = KindDrag;
             picks.Add(new Pick(s, shift[s], kind, len, priority[s]));
         }
-        // A hold must end before the next note starts (with room to breathe on the easy levels).
+        // On the easier levels a hold ends before the next note starts, with room to breathe. From Cloudburst on
+        // the other hand plays on while one hand holds: holds may run under later notes, one hold at a time.
+        int holdEnd = -1;
         for (int i = 0; i < picks.Count; i++)
         {
             if (picks[i].Kind != KindHold) continue;
-            int next = i + 1 < picks.Count ? picks[i + 1].Step : total;
-            int room = next - picks[i].Step - (v <= 6 ? 4 : 2);
-            int len = Math.Min(picks[i].Length, room);
-            picks[i] = len >= 4 ? picks[i] with { Length = len } : picks[i] with { Kind = KindTap, Length = 0 };
+            int len;
+            if (v < 7)
+            {
+                int next = i + 1 < picks.Count ? picks[i + 1].Step : total;
+                len = Math.Min(picks[i].Length, next - picks[i].Step - (v <= 6 ? 4 : 2));
+            }
+            else
+            {
+                len = picks[i].Step < holdEnd ? 0 : Math.Min(Math.Max(picks[i].Length, 4), 16);
+                if (picks[i].Step + len > total - 1) len = total - 1 - picks[i].Step;
+            }
+            if (len >= 4)
+            {
+                picks[i] = picks[i] with { Length = len };
+                holdEnd = picks[i].Step + len + 1;
+            }
+            else picks[i] = picks[i] with { Kind = KindTap, Length = 0 };
         }
         // Pad a chart that must reach a note count (an event counts notes by index) with taps on free beats.
         for (int s = 0; picks.Count < info.MinNotes && s < total; s += 4)
@@ -175,8 +190,8 @@ public static class ChartMaker
         // Notes, then their sideways positions.
         var notes = new StringBuilder();
         var events = new StringBuilder();
-        double x = 0, dir = 1;
-        int lastStep = -100;
+        double x = 0, dir = 1, heldX = 0;
+        int lastStep = -100, heldUntil = -1;
         double range = v <= 3.5 ? 420 : v <= 6.5 ? 560 : 720;
         for (int i = 0; i < picks.Count; i++)
         {
@@ -200,6 +215,12 @@ public static class ChartMaker
             if (x > range) { x = range - (x - range); dir = -1; }
             if (x < -range) { x = -range + (-range - x); dir = 1; }
             x = Math.Clamp(x, -range, range);
+            if (p.Step < heldUntil && Math.Abs(x - heldX) < 360) x = heldX > 0 ? heldX - 420 : heldX + 420;
+            if (p.Kind == KindHold)
+            {
+                heldUntil = p.Step + p.Length + 1;
+                heldX = x;
+            }
             lastStep = p.Step;
             Ani(events, "0\t0\t1", "0\t0\t1", 0, N(Math.Round(x)), N(Math.Round(x)), 1, i, 0, 0);
         }
