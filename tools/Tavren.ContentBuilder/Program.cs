@@ -185,7 +185,7 @@ public static class Program
         string title = song.Title;
         foreach (DifficultySource d in song.Difficulties)
         {
-            string text = ChartMaker.Make(comp, new ChartMaker.ChartInfo(title, song.Composer, song.Illustrator, d.Beatmapper, d.Id, d.Difficulty, d.Value, d.MinNotes));
+            string text = ChartMaker.Make(comp, new ChartMaker.ChartInfo(title, song.Composer, song.Illustrator, d.Beatmapper, d.Id, d.Difficulty, d.Value, d.MinNotes, d.TapsFrom, d.TapsCount));
             WriteAtomic(Path.Combine(output, "Charts", d.Id + ".tvzc"), ChartPack.Pack(text));
         }
         WriteAtomic(Path.Combine(dir, "length.txt"), Encoding.UTF8.GetBytes((l.Length / (double)Synth.Rate).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));

@@ -32,6 +32,9 @@ public sealed class DifficultySource
     public LockGroup Unlock { get; set; } = new();
     /// <summary>Fewest real notes the chart must have (a special event counts notes by index).</summary>
     public int MinNotes { get; set; }
+    /// <summary>Notes from this index on (<see cref="TapsCount"/> of them) are plain taps: an event judges them one by one.</summary>
+    public int TapsFrom { get; set; }
+    public int TapsCount { get; set; }
 }
 
 public sealed class LockGroup

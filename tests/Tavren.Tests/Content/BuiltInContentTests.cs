@@ -139,7 +139,12 @@ public class BuiltInContentTests
                     var starts = times.Select(t => t.Item1).Order().ToArray();
                     for (int i = 2; i < starts.Length; i++) Assert.True(starts[i] - starts[i - 2] >= 0.95f, $"{where}: three notes within a second at {starts[i]} s");
                 }
-                if (level.BeatmapID == "1104f25d-2493-4bc7-9172-b262d36488ac") Assert.True(chart.NoteList.Count(n => !n.Fake) >= 117);
+                if (level.BeatmapID == "1104f25d-2493-4bc7-9172-b262d36488ac")
+                {
+                    // The dog event judges notes 101 to 116 one by one: plain taps.
+                    Assert.True(chart.NoteList.Count(n => !n.Fake) >= 117);
+                    Assert.All(chart.NoteList.Skip(101).Take(16), n => Assert.True(n.Type == 0 && n.FromBeat == n.ToBeat && !n.Fake));
+                }
             }
         }
     }

@@ -12,7 +12,7 @@ namespace Tavren.ContentBuilder.Charts;
 /// </summary>
 public static class ChartMaker
 {
-    public sealed record ChartInfo(string Title, string Composer, string Illustrator, string Beatmapper, string Id, string Difficulty, double Value, int MinNotes);
+    public sealed record ChartInfo(string Title, string Composer, string Illustrator, string Beatmapper, string Id, string Difficulty, double Value, int MinNotes, int TapsFrom = 0, int TapsCount = 0);
 
     private sealed record Pick(int Step, double Shift, int Kind, int Length, double Priority);
 
@@ -147,6 +147,8 @@ public static class ChartMaker
             }
         }
         picks.Sort((x, y) => x.Step.CompareTo(y.Step));
+        for (int i = info.TapsFrom; i < info.TapsFrom + info.TapsCount && i < picks.Count; i++)
+            picks[i] = picks[i] with { Kind = KindTap, Length = 0 };
 
         return Write(c, info, picks, rng);
     }
