@@ -67,6 +67,7 @@ public static class Painter
         switch (motif)
         {
             case "city": City(c, w, h, hue, light, rng); break;
+            case "lanterns": City(c, w, h, hue, light, rng, 0.8f); Lanterns(c, w, h, hue, rng); break;
             case "fireworks": Fireworks(c, w, h, hue, rng); City(c, w, h, hue, light, rng, 0.6f); break;
             case "snow": Snow(c, w, h, rng); Hills(c, w, h, hue, light, rng); break;
             case "sunset": Sun(c, w, h, hue); Hills(c, w, h, hue + 20, light, rng); break;
@@ -76,8 +77,9 @@ public static class Painter
             case "stars": Stars(c, w, h, rng); Hills(c, w, h, hue, light, rng); break;
             case "sea": Sea(c, w, h, hue, light); break;
             case "bloom": Blossoms(c, w, h, hue, rng); Hills(c, w, h, hue, light, rng); break;
-            default: Hills(c, w, h, hue, light, rng); break;
+            default: Hills(c, w, h, hue, light, rng); Walker(c, w * 0.3f, h * 0.8f, 1.2f, hue, light); break;
         }
+        if (motif == "sea") Walker(c, w * 0.68f, h * 0.62f, 0.8f, hue, light);
         if (motif != "snow" && motif != "stars") Rain(c, w, h, light, rng);
 
         // Vignette for contrast under the play's notes.
@@ -212,6 +214,58 @@ public static class Painter
         }
     }
 
+    /// <summary>Strings of paper lanterns across the street, glowing warm.</summary>
+    private static void Lanterns(SKCanvas c, int w, int h, float hue, Random rng)
+    {
+        for (int row = 0; row < 3; row++)
+        {
+            float y0 = 260 + row * 150, sag = 60 + row * 20;
+            using var cord = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2, Color = new SKColor(30, 20, 20, 200) };
+            using var path = new SKPath();
+            path.MoveTo(-20, y0);
+            path.QuadTo(w / 2f, y0 + sag * 2, w + 20, y0);
+            c.DrawPath(path, cord);
+            for (int i = 1; i < 12; i++)
+            {
+                float t = i / 12f, x = t * w;
+                float y = y0 + 4 * sag * t * (1 - t) + 10;
+                SKColor col = Hsv(hue + rng.Next(-15, 15), 80, 100);
+                using var glow = new SKPaint { Shader = SKShader.CreateRadialGradient(new SKPoint(x, y + 24), 90, [col.WithAlpha(120), col.WithAlpha(0)], SKShaderTileMode.Clamp) };
+                c.DrawCircle(x, y + 24, 90, glow);
+                using var body = new SKPaint { IsAntialias = true, Shader = SKShader.CreateLinearGradient(new SKPoint(x - 20, 0), new SKPoint(x + 20, 0), [col.WithAlpha(220), new SKColor(255, 240, 200), col.WithAlpha(220)], SKShaderTileMode.Clamp) };
+                c.DrawOval(x, y + 24, 20 - row * 3, 26 - row * 3, body);
+            }
+        }
+    }
+
+    /// <summary>The notebook girl of the story under her umbrella, in silhouette.</summary>
+    private static void Walker(SKCanvas c, float x, float y, float s, float hue, bool light)
+    {
+        SKColor ink = light ? new SKColor(50, 60, 85) : new SKColor(12, 14, 24);
+        using var p = new SKPaint { IsAntialias = true, Color = ink };
+        c.Save();
+        c.Translate(x, y);
+        c.Scale(s);
+        c.DrawOval(0, -70, 26, 70, p);            // coat
+        c.DrawCircle(0, -160, 22, p);             // head
+        c.DrawRect(-14, -10, 10, 60, p);          // legs
+        c.DrawRect(4, -10, 10, 60, p);
+        using var handle = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5, Color = ink };
+        c.DrawLine(18, -120, 40, -250, handle);
+        SKColor canopy = Hsv(hue + 180, 55, light ? 80 : 75);
+        using var umbrella = new SKPaint { IsAntialias = true, Color = canopy };
+        using var arc = new SKPath();
+        arc.AddArc(new SKRect(-80, -320, 160, -180), 180, 180);
+        arc.Close();
+        c.Save();
+        c.RotateDegrees(12, 40, -250);
+        c.DrawPath(arc, umbrella);
+        using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = new SKColor(255, 255, 255, 120) };
+        c.DrawPath(arc, rim);
+        c.Restore();
+        c.Restore();
+    }
+
     /// <summary>A sitting cat or dog, in silhouette on the hill.</summary>
     private static void Animal(SKCanvas c, int w, int h, bool cat, bool light)
     {
@@ -232,9 +286,16 @@ public static class Painter
         }
         else
         {
-            c.DrawOval(x - 70, y - 150, 25, 60, p);
-            c.DrawOval(x + 70, y - 150, 25, 60, p);
-            c.DrawOval(x, y - 115, 45, 30, p);
+            c.DrawOval(x + 70, y - 135, 55, 32, p);      // snout
+            c.DrawCircle(x + 112, y - 145, 12, p);        // nose
+            c.Save();
+            c.RotateDegrees(-20, x - 50, y - 170);
+            c.DrawOval(x - 50, y - 120, 24, 62, p);       // floppy ear
+            c.Restore();
+            using var tail = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 18, StrokeCap = SKStrokeCap.Round, Color = p.Color };
+            using var t = new SKPath();
+            t.MoveTo(x - 80, y + 60); t.CubicTo(x - 160, y + 20, x - 170, y - 60, x - 140, y - 90);
+            c.DrawPath(t, tail);
         }
     }
 
