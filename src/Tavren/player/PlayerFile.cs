@@ -5,6 +5,7 @@ using System.Text.Json.Serialization;
 using System.Text.Unicode;
 using Tavren.Runtime;
 using Tavren.Scoring;
+using Tavren.Shell;
 
 namespace Tavren.Player;
 
@@ -385,7 +386,23 @@ public sealed partial class PlayerFile
             Log.Error($"玩家存档无法读取（{problem}），也未能另存（{e.Message}）；本次运行不会保存存档。");
         }
         CorruptFileFound?.Invoke(key);
+        if (Engine.IsRunning) TellPlayer(key);
         return CreateNew();
+    }
+
+    private static void TellPlayer(string key)
+    {
+        string title = TextOr("PlayerFile.Corrupt.Title", "Save data could not be read");
+        string content = TextOr("PlayerFile.Corrupt.Content",
+            "Your saved progress could not be read, so the game has started a new save. The old data has been kept aside as {0} and was not deleted.");
+        FullDialog.Show(title, "", string.Format(CultureInfo.CurrentCulture, content, key));
+    }
+
+    // A text of the table, or the given one while the table lacks it.
+    private static string TextOr(string key, string fallback)
+    {
+        string text = Localization.Get(key);
+        return text == key ? fallback : text;
     }
 
     /// <summary>

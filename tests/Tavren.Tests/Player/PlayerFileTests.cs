@@ -109,6 +109,17 @@ public sealed class PlayerFileTests : SettingsFixture
     }
 
     [Fact]
+    public void ThePlayerIsToldInADialog()
+    {
+        using var ui = new Tavren.Tests.Runtime.UiFixture();
+        Time.Reset(new SteppedClock(Start));
+        Store.SetString(PlayerFile.StoreKey, "{broken");
+        _ = PlayerFile.Instance;
+        Tavren.Shell.FullDialog dialog = Assert.IsType<Tavren.Shell.FullDialog>(Tavren.Shell.FullDialog.ActiveObject);
+        Assert.Contains("PlayerFile.corrupt.20260304-050607", dialog.Content.Value, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ASecondDamagedFileInTheSameSecondGetsAKeyOfItsOwn()
     {
         Store.SetString("PlayerFile.corrupt.20260304-050607", "older");
