@@ -71,7 +71,7 @@ internal static class ExpressionSampler
         if (allowCompiled && expression.LogicalExpression is { } tree && Compile(tree) is { } node &&
             AgreesWithEvaluator(expression, node))
         {
-            for (int i = 0; i < Samples; i++) samples[i] = (float)node.At(i / (double)(Samples - 1));
+            for (int i = 0; i < Samples; i++) samples[i] = (float)node.At(0d, i / (double)(Samples - 1));
             return samples;
         }
 
@@ -108,7 +108,7 @@ internal static class ExpressionSampler
             {
                 return false; // failures are the evaluator's to report
             }
-            if (!reference.Equals((float)node.At(t))) return false; // Equals: NaN agrees with NaN
+            if (!reference.Equals((float)node.At(0d, t))) return false; // Equals: NaN agrees with NaN
         }
         return true;
     }
@@ -142,6 +142,25 @@ internal static class ExpressionSampler
 
     private static double Arg(FunctionData a, int index) => ToDouble(a.Evaluate(index));
 
+    /// <summary>
+    /// Our tree for an expression of "x" and "t" (and "PI"), as a function of (x, t), or null when the text
+    /// does not parse or uses more than plain arithmetic. Unlike the sampler this does not check the tree
+    /// against the evaluator: a caller that needs the evaluator's exact values must do so.
+    /// </summary>
+    internal static Func<double, double, double>? TryCompile(string text)
+    {
+        try
+        {
+            var expression = new Expression(text, CultureInfo.InvariantCulture) { Options = ExpressionOptions.IgnoreCaseAtBuiltInFunctions };
+            if (expression.HasErrors() || expression.LogicalExpression is not { } tree) return null;
+            return Compile(tree) is { } node ? node.At : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Our tree for an expression of plain arithmetic, or null for anything else.</summary>
     private static Node? Compile(LogicalExpression e)
     {
@@ -152,7 +171,7 @@ internal static class ExpressionSampler
             case Identifier { Name: "t" }:
                 return new Time();
             case Identifier { Name: "x" }:
-                return new Constant(0d);
+                return new Across();
             case Identifier { Name: "PI" }:
                 return new Constant(Math.PI);
             case UnaryExpression u:
@@ -229,29 +248,34 @@ internal static class ExpressionSampler
 
     private abstract class Node
     {
-        public abstract double At(double t);
+        public abstract double At(double x, double t);
     }
 
     private sealed class Constant(double value) : Node
     {
-        public override double At(double t) => value;
+        public override double At(double x, double t) => value;
     }
 
     private sealed class Time : Node
     {
-        public override double At(double t) => t;
+        public override double At(double x, double t) => t;
+    }
+
+    private sealed class Across : Node
+    {
+        public override double At(double x, double t) => x;
     }
 
     private sealed class Negate(Node operand) : Node
     {
-        public override double At(double t) => -operand.At(t);
+        public override double At(double x, double t) => -operand.At(x, t);
     }
 
     private sealed class Unary(Node operand, Fn fn) : Node
     {
-        public override double At(double t)
+        public override double At(double x, double t)
         {
-            double a = operand.At(t);
+            double a = operand.At(x, t);
             return fn switch
             {
                 Fn.Sin => Math.Sin(a),
@@ -275,9 +299,9 @@ internal static class ExpressionSampler
 
     private sealed class Binary(Node left, Node right, Op op) : Node
     {
-        public override double At(double t)
+        public override double At(double x, double t)
         {
-            double a = left.At(t), b = right.At(t);
+            double a = left.At(x, t), b = right.At(x, t);
             return op switch
             {
                 Op.Plus => a + b,
