@@ -104,6 +104,11 @@ public sealed class ChartAnimationCalculator
     /// Sorts the registered events and files them per key; called once, after every event of the play has
     /// been registered. Events bound to no object are dropped here.
     /// </summary>
+    /// <remarks>
+    /// Runs once per calculator per play, thousands of times in a row during loading: compiled fully
+    /// optimised at once, since the loader is done before the first tiers would have been replaced.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetupAnimations()
     {
         animationsLoading.Sort(ByStartThenEnd.Instance);
@@ -315,6 +320,7 @@ public sealed class ChartAnimationCalculator
         public static readonly ByStartThenEnd Instance = new();
 
         // CompareTo orders NaN first instead of breaking the sort.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int Compare(AnimationData? a, AnimationData? b)
         {
             int byStart = a!.From.CompareTo(b!.From);
