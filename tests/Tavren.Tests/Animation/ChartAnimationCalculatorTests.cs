@@ -198,6 +198,11 @@ public sealed class ChartAnimationCalculatorTests : IDisposable
         }
         Assert.Equal(400f, second.Cache);
 
+        // Everything rests now; new screen metrics still rescale it.
+        GameSettings.WFactor = 2f * W;
+        Assert.Equal(-1600f * W, At(c, 9.5f, AnimationKey.PositionX), 4);
+        GameSettings.WFactor = W;
+
         // A jump back into a rest that had been left: the walk starts over and rests again.
         c.LineScale = 1f;
         Assert.Equal(-200f * W, At(c, 2.2f, AnimationKey.PositionX), 4);
