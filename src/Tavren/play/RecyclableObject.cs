@@ -106,6 +106,7 @@ public sealed class RecyclableObject : Component
         GameObject made = GameObject.Instantiate(template, parent);
         RecyclableObject pooled = PooledOf(made, template);
         pooled.Key = key;
+        ComponentDict[made] = pooled.DictComponent;
         return (made, pooled.LinkComponent ?? pooled);
     }
 
@@ -125,6 +126,7 @@ public sealed class RecyclableObject : Component
     public void Initialize(string key)
     {
         Key = key;
+        ComponentDict[GameObject] = DictComponent;
         if (!objects.TryGetValue(key, out List<GameObject>? idle)) return;
         idle.Add(GameObject);
         components[key].Add(LinkComponent ?? this);
