@@ -48,7 +48,6 @@ public sealed class PlayBed : IDisposable
         BeatmapLoader.Delay = 0f;
         BeatmapLoader.FlowSpeed = 1f;
         GamePlayLoops.DeadAniPro = 0f;
-        GamePlayLoops.PauseScreenShown = false;
         GamePlayAdapter.Retrying = false;
         new GameObject("Play").AddComponent<LatePass>();
         Adapter = new GameObject("Adapter").AddComponent<GamePlayAdapter>();
