@@ -1,5 +1,8 @@
 using System.Numerics;
+using Tavren.Chart;
 using Tavren.Play;
+using Tavren.Player;
+using Tavren.Scoring;
 using Tavren.Runtime;
 using Mod = Tavren.Play.Mods.Mod;
 
@@ -120,5 +123,42 @@ public sealed class NoteGraphicsTests
         float x = 0.5f * LocalPerSecond;
         Assert.Equal(x / 70f * 20f * MathF.Sin(x / 10f), tap.y, 3);
         Assert.Equal(0f, fake.y);
+    }
+
+    [Fact]
+    public void LinesFollowTheirEventsAndFadeWhenThePlayFails()
+    {
+        using var bed = new PlayBed();
+        LineController line = bed.Lines[0];
+        HitObject tap = bed.AddNote(HitType.Tap, 1f);
+        bed.Animate(line, AnimationKey.Transparency, 0.5f);
+        bed.Animate(line, AnimationKey.LineHeadTransparency, 0.5f);
+        bed.Animate(line, AnimationKey.PositionX, 960f);
+        bed.Animate(line, AnimationKey.Rotation, 45f);
+        bed.Animate(line, AnimationKey.FlowSpeed, 4.5f);
+        bed.Animate(tap, AnimationKey.PositionX, 480f);
+        bed.Start();
+        bed.Frame(0.4f);
+        bed.Frame(0.5f);
+
+        SpriteRenderer head = line.Line.GetComponent<SpriteRenderer>()!, body = line.LineBody.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(0.25f, head.Color.a, 4);
+        Assert.Equal(0.5f, body.Color.a, 4);
+        Assert.Equal(960f * GameSettings.WFactor, line.Transform.Position.X, 3);
+        Assert.Equal(PlayBed.LineHeights[0], line.Transform.Position.Y, 3);
+        Assert.Equal(45f, line.Transform.LocalRotationZ);
+        // The line's flow speed halves the note's distance; the note's sideways event is in reference units.
+        Assert.Equal(4.5f, line.FlowSpeed);
+        Assert.Equal(0.5f * LocalPerSecond / 2f, tap.x, 3);
+        Vector3 offset = tap.Transform.Position - line.Transform.Position;
+        Vector3 sideways = line.Transform.TransformPoint(new Vector3(0f, -1f, 0f)) - line.Transform.Position;
+        Assert.Equal(480f * GameSettings.WFactor, Vector3.Dot(offset, Vector3.Normalize(sideways)), 3);
+
+        PlayBed.Result.Status = ResultStatus.Failed;
+        GamePlayLoops.DeadAniPro = 0.5f;
+        bed.Frame(0.6f);
+        Assert.Equal(0.125f, head.Color.a, 4);
+        Assert.Equal(0.25f, body.Color.a, 4);
+        Assert.Equal(0.5f, tap.alpha, 4);
     }
 }

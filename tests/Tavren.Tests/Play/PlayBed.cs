@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavren.Animation;
 using Tavren.Audio;
 using Tavren.Chart;
 using Tavren.Play;
@@ -71,6 +72,23 @@ public sealed class PlayBed : IDisposable
         }
         HitInput.CancelTimes.Clear();
         HitInput.ResetValues();
+        ChartAnimationManager.Clear();
+        ChartAnimationManager.Playing = null;
+    }
+
+    /// <summary>Holds <paramref name="key"/> of a line or note at <paramref name="value"/> for the whole play (before <see cref="Start"/>).</summary>
+    public void Animate(ChartAnimator target, AnimationKey key, float value)
+    {
+        if (target.BindCalculator == null)
+        {
+            target.BindCalculator = new ChartAnimationCalculator(target.calType);
+            ChartAnimationManager.Add(target.BindCalculator);
+        }
+        target.BindCalculator.RegisterAnimation(new BeatmapModel.AnimationData
+        {
+            Key = key, From = -100f, To = 100f, FromValue = value, ToValue = value, I1 = 0,
+            FromColor = Color.White, ToColor = Color.White,
+        });
     }
 
     public BeatmapModel Map { get; }
@@ -124,6 +142,8 @@ public sealed class PlayBed : IDisposable
         foreach (Mods.Mod mod in mods) Mods.Data[mod] = true;
         Mods.SetCache();
         HitResult.Instance.Reset(Map);
+        ChartAnimationManager.Wrap();
+        foreach (ChartAnimationCalculator c in ChartAnimationManager.Playing!) c.SetupAnimations();
         LineController.SetupDistanceCalculator();
         HitJudge.PrepareAnimations();
         HitJudge.Initialize();
@@ -156,6 +176,8 @@ public sealed class PlayBed : IDisposable
     public void Dispose()
     {
         Engine.Shutdown();
+        ChartAnimationManager.Clear();
+        ChartAnimationManager.Playing = null;
         Mods.Reset();
         GameSettings.NoHitSnd = false;
         GamePlayAdapter.Retrying = false;
@@ -170,6 +192,7 @@ public sealed class PlayBed : IDisposable
     {
         protected internal override void LateUpdate()
         {
+            ChartAnimationManager.UpdateCalculation();
             LineController.PreUpdateLineStatus();
             HitObject.UpdateAllStatus();
             LineController.UpdateLineStatus();
