@@ -298,8 +298,9 @@ public static class HitJudge
                 PlayHitSnd(n.Type, JudgeLevel.Exact);
                 n.SndPlayed = true;
             }
+            // An error within Exact's normal bound needs no waiting for the note's time.
             float bias = MathF.Abs(n.PendingBias);
-            if (r - n.From >= bias || bias <= JudgeAreas[0])
+            if (r - n.From >= bias || bias <= JudgeWindows.Exact)
             {
                 ProcessJudgeStatus(n.PendingStatus, null, n, false);
                 n.IsPendingJudge = false;
