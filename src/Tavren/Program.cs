@@ -9,6 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         RuntimeShowcase.Register();
+        SummaryPreview.Register();
         string scene = Environment.GetEnvironmentVariable("TAVREN_SCENE") is { Length: > 0 } s ? s : RuntimeShowcase.SceneName;
         if (!SceneManager.IsRegistered(scene))
         {

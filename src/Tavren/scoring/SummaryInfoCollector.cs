@@ -79,8 +79,22 @@ public sealed class SummaryInfoCollector : Component
     public Text? WordCaption;
     public Text? LevelCaption;
 
-    /// <summary>The result screen's animations (<see cref="WinSummaryState"/>, <see cref="SummaryStage2State"/>).</summary>
+    /// <summary>The second stage of the result screen (<see cref="SummaryStage2State"/>).</summary>
     public Animator? Animator;
+
+    /// <summary>Brings the screen in (<see cref="WinSummaryState"/>).</summary>
+    public Animator? ScreenAnimator;
+
+    /// <summary>The whole screen: hidden and letting touches through while a play runs.</summary>
+    public CanvasGroup? ScreenGroup;
+
+    public SummaryInfoSwitch? Switch;
+    public Button? RetryButton;
+    public Button? ReturnButton;
+
+    /// <summary>The retry and return buttons; the play scene answers them.</summary>
+    public static Action? RetryRequested;
+    public static Action? ReturnRequested;
 
     /// <summary>Tells whether a picture is a stand-in without its own lettering (then the captions carry the words).</summary>
     public static Func<Sprite, bool>? IsPlainPicture;
@@ -159,7 +173,21 @@ public sealed class SummaryInfoCollector : Component
     /// <summary>Brings the result screen in (the play loop and a failing play call it unless an event takes over).</summary>
     public void PlayWinSummary()
     {
-        if (Animator != null && Animator.HasState(WinSummaryState)) Animator.Play(WinSummaryState);
+        if (ScreenGroup != null) ScreenGroup.BlocksRaycasts = true;
+        if (ScreenAnimator != null && ScreenAnimator.HasState(WinSummaryState)) ScreenAnimator.Play(WinSummaryState);
+        else if (ScreenGroup != null) ScreenGroup.Alpha = 1;
+    }
+
+    /// <summary>Hides the screen for a new play (a retry) and turns back to the first panel.</summary>
+    public void HideScreen()
+    {
+        if (ScreenGroup != null)
+        {
+            ScreenGroup.Alpha = 0;
+            ScreenGroup.BlocksRaycasts = false;
+        }
+        ScreenAnimator?.Stop();
+        Switch?.ResetPanel();
     }
 
     private void ShowGrade(PlaySummary summary)

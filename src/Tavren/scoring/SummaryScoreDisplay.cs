@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Scoring;
@@ -25,7 +26,7 @@ public sealed class SummaryScoreDisplay : Component
     public DisplayType Type;
     public Text Text = null!;
 
-    /// <summary>The culture of the accuracy's percentage; the current one unless set.</summary>
+    /// <summary>The culture of the accuracy's percentage; the game's current one unless set.</summary>
     public CultureInfo? Culture;
 
     private float timer;
@@ -43,7 +44,7 @@ public sealed class SummaryScoreDisplay : Component
     protected override void Update()
     {
         if (timer < CountDuration) timer = MathF.Min(timer + Time.DeltaTime, CountDuration);
-        Text.Value = Format(Type, HitResult.Instance, timer, Culture ?? CultureInfo.CurrentCulture);
+        Text.Value = Format(Type, HitResult.Instance, timer, Culture ?? Localization.CurrentCulture);
     }
 
     /// <summary>What a display of <paramref name="type"/> shows <paramref name="timer"/> seconds into its count.</summary>
