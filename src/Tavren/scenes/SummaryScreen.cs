@@ -349,31 +349,23 @@ public static class SummaryScreen
 
     private static void RegisterTemplates()
     {
-        if (!Templates.Has(SummaryInfoCollector.BadgeTemplateName))
+        Icon(SummaryInfoCollector.BadgeTemplateName, "Badge", new Vector2(300, 64), 26, Color.White, sliced: false);
+        Icon(SummaryInfoCollector.ModIconTemplateName, "Mod", new Vector2(200, 52), 24, Ink, sliced: true);
+    }
+
+    // A template of a picture with its caption over it.
+    private static void Icon(string template, string name, Vector2 size, float fontSize, Color ink, bool sliced)
+    {
+        if (Templates.Has(template)) return;
+        Templates.Register(template, parent =>
         {
-            Templates.Register(SummaryInfoCollector.BadgeTemplateName, static parent =>
-            {
-                Image image = Picture(parent!, "Badge", null, Color.White);
-                image.RectTransform.SizeDelta = new Vector2(300, 64);
-                SummaryIcon icon = image.GameObject.AddComponent<SummaryIcon>();
-                icon.Icon = image;
-                icon.Caption = Label(image.Transform, "Caption", "", 26, Color.White, TextAnchor.MiddleCenter);
-                icon.Caption.RectTransform.Stretch();
-                return image.GameObject;
-            });
-        }
-        if (!Templates.Has(SummaryInfoCollector.ModIconTemplateName))
-        {
-            Templates.Register(SummaryInfoCollector.ModIconTemplateName, static parent =>
-            {
-                Image image = Picture(parent!, "Mod", null, Color.White, sliced: true);
-                image.RectTransform.SizeDelta = new Vector2(200, 52);
-                SummaryIcon icon = image.GameObject.AddComponent<SummaryIcon>();
-                icon.Icon = image;
-                icon.Caption = Label(image.Transform, "Caption", "", 24, Ink, TextAnchor.MiddleCenter);
-                icon.Caption.RectTransform.Stretch();
-                return image.GameObject;
-            });
-        }
+            Image image = Picture(parent!, name, null, Color.White, sliced);
+            image.RectTransform.SizeDelta = size;
+            SummaryIcon icon = image.GameObject.AddComponent<SummaryIcon>();
+            icon.Icon = image;
+            icon.Caption = Label(image.Transform, "Caption", "", fontSize, ink, TextAnchor.MiddleCenter);
+            icon.Caption.RectTransform.Stretch();
+            return image.GameObject;
+        });
     }
 }
