@@ -69,5 +69,15 @@ public class SummaryWindowTests
         int peakX = curve.x0 + w * peak / (counts.Length - 1);
         Assert.True(second.Count(peakX - 1, curve.y0 + h / 8, peakX + 2, curve.y0 + h / 8 + 1, Warm) > 0, "the fullest millisecond reaches the top");
         Assert.True(second.Count(curve.x0 + 2, curve.y0 + 3, curve.x0 + w / 8, curve.y0 + 4, Warm) == 0, "the early end stays low");
+
+        if (outcome != SummaryPreview.Play.Autoplay) return;
+        // The notice of a play that is not recorded, in the full dialog over the screen.
+        SummaryWarning.Instance!.ShowWarnings();
+        Run(run, 0.5);
+        Picture notice = run.Capture("summary-autoplay-notice");
+        Tavren.Shell.FullDialog dialog = Tavren.Shell.FullDialog.ActiveObject!;
+        Assert.Equal(Localization.Get("NotRecorded.Title"), dialog.Title.Value);
+        (int x0, int y0, int x1, int y1) title = Box(dialog.Title.GameObject);
+        Assert.True(notice.Count(title.x0, title.y0, title.x1, title.y1, p => p.r > 200 && p.g > 200 && p.b > 200) > 100, "the title is written");
     }
 }

@@ -31,7 +31,8 @@ public static class SummaryScreen
         CanvasGroup screen = root.AddComponent<CanvasGroup>();
         Transform r = root.Transform;
 
-        Image backdrop = Picture(r, "Backdrop", ResultArt.Backdrop(), Color.White);
+        // Nearly opaque: the play's background shows through only faintly.
+        Image backdrop = Picture(r, "Backdrop", ResultArt.Backdrop(), new Color(1f, 1f, 1f, 0.94f));
         backdrop.RectTransform.Stretch();
         backdrop.RaycastTarget = true; // the play below takes no touch
         Image glow = Picture(r, "Glow", ResultArt.Glow(), new Color(0.55f, 0.45f, 1f, 0.16f));
