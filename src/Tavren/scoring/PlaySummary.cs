@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tavren.Play;
 using Tavren.Player;
+using Tavren.Runtime;
 
 namespace Tavren.Scoring;
 
@@ -54,6 +55,12 @@ public sealed class PlaySummary
         double before = SummaryRules.RoundReality(RealityCalculator.Reality(PlayerFile.Instance, out _));
         bool displays = Mods.CanDisplayResult();
         bool recorded = Mods.CanRecord();
+        if (recorded && string.IsNullOrEmpty(play.BeatmapID))
+        {
+            // A record needs the chart it belongs to; one under no name could never be found again.
+            Log.Warning("the play that ended names no chart; its result is not recorded");
+            recorded = false;
+        }
         var notices = new List<string>();
         PlayerFile.RecordChange change = default;
         string newScore = "", newAcc = "";

@@ -194,6 +194,8 @@ public sealed class SummaryInfoCollector : Component
     {
         string grade = summary.Level.ToString();
         SetPicture(Level, "Level/" + grade, LevelCaption, grade);
+        // Two letters (AP, FC) in the room of one.
+        if (LevelCaption != null) LevelCaption.Transform.LocalScale = grade.Length > 1 ? new System.Numerics.Vector3(0.78f, 0.78f, 1f) : System.Numerics.Vector3.One;
         int first = summary.Statuses.Count > 0 ? (int)summary.Statuses[0] : 0;
         SetPicture(Word, "Summary/fore" + Num(first), WordCaption, StatusName[first]);
     }
