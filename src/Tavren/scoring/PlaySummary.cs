@@ -73,6 +73,10 @@ public sealed class PlaySummary
             if (!string.IsNullOrEmpty(play.ImmerseTag))
                 PlayerFile.PushImmerseProgress(play.ImmerseTag, SummaryRules.ImmerseAmount(accuracy));
         }
+        else if (Mods.CanRecord())
+        {
+            // Only a play without a chart gets here; the player has nothing to be told.
+        }
         else
         {
             if (!displays) result.OriginScore = 0;
