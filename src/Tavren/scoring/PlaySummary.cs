@@ -54,13 +54,10 @@ public sealed class PlaySummary
 
         double before = SummaryRules.RoundReality(RealityCalculator.Reality(PlayerFile.Instance, out _));
         bool displays = Mods.CanDisplayResult();
-        bool recorded = Mods.CanRecord();
-        if (recorded && string.IsNullOrEmpty(play.BeatmapID))
-        {
-            // A record needs the chart it belongs to; one under no name could never be found again.
-            Log.Warning("the play that ended names no chart; its result is not recorded");
-            recorded = false;
-        }
+        bool allowed = Mods.CanRecord();
+        // A record needs the chart it belongs to; one under no name could never be found again.
+        bool recorded = allowed && !string.IsNullOrEmpty(play.BeatmapID);
+        if (allowed && !recorded) Log.Warning("the play that ended names no chart; its result is not recorded");
         var notices = new List<string>();
         PlayerFile.RecordChange change = default;
         string newScore = "", newAcc = "";
@@ -73,11 +70,7 @@ public sealed class PlaySummary
             if (!string.IsNullOrEmpty(play.ImmerseTag))
                 PlayerFile.PushImmerseProgress(play.ImmerseTag, SummaryRules.ImmerseAmount(accuracy));
         }
-        else if (Mods.CanRecord())
-        {
-            // Only a play without a chart gets here; the player has nothing to be told.
-        }
-        else
+        else if (!allowed)
         {
             if (!displays) result.OriginScore = 0;
             notices.Add("NotRecorded");
