@@ -1,6 +1,7 @@
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
+using Tavren.Selection;
 
 namespace Tavren.Scoring;
 
@@ -45,7 +46,7 @@ public sealed class SummaryInfoCollector : Component
     public static Action? RequestAutoUpload;
 
     /// <summary>Refreshes the message panel's unread count after immersion progress moved.</summary>
-    public static Action? RefreshUnread;
+    public static Action? RefreshUnread = TextCanvasManager.RefreshUnreadCount;
 
     /// <summary>The grade of the last summary.</summary>
     public SummaryLevel JudgeGrade;

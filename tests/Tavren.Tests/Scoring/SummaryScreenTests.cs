@@ -172,6 +172,7 @@ public sealed class SummaryScreenTests : SettingsFixture, IDisposable
             Mods.Data[m] = true;
         SummaryInfoCollector c = SummaryScreen.Build();
         int unread = 0;
+        Func<int>? messages = RealityDisplay.UnreadCount;
         RealityDisplay.UnreadCount = () => unread;
         try
         {
@@ -184,7 +185,7 @@ public sealed class SummaryScreenTests : SettingsFixture, IDisposable
         }
         finally
         {
-            RealityDisplay.UnreadCount = null;
+            RealityDisplay.UnreadCount = messages;
         }
     }
 
