@@ -10,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         RuntimeShowcase.Register();
+        SummaryPreview.Register();
         GameSettings.LoadingStoriesAndTips += TextCanvasManager.LoadStoriesAndTips;
         string scene = Environment.GetEnvironmentVariable("TAVREN_SCENE") is { Length: > 0 } s ? s : RuntimeShowcase.SceneName;
         if (!SceneManager.IsRegistered(scene))

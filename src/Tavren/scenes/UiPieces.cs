@@ -15,12 +15,22 @@ internal static class UiPieces
     public static readonly Color PanelColor = new(0.09f, 0.10f, 0.15f, 0.94f);
 
     private static ShowcaseUiSprites? sprites;
+    private static IGraphicsDevice? spritesDevice;
 
     /// <summary>Rounded rectangle, outline, pill, disc and ring; drawn when a screen first needs them.</summary>
-    public static ShowcaseUiSprites Sprites => sprites ??= new ShowcaseUiSprites();
-
-    /// <summary>Forget the pictures (their textures belong to a device that has gone).</summary>
-    public static void Forget() => sprites = null;
+    public static ShowcaseUiSprites Sprites
+    {
+        get
+        {
+            // A new engine brings a new device; pictures of the one before are gone with it.
+            if (sprites == null || spritesDevice != Graphics.Device)
+            {
+                sprites = new ShowcaseUiSprites();
+                spritesDevice = Graphics.Device;
+            }
+            return sprites;
+        }
+    }
 
     public static Text Label(Transform parent, string name, string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleLeft)
     {
@@ -90,5 +100,12 @@ internal static class UiPieces
         Text text = Label(obj.Transform, "Caption", caption, fontSize, ink, TextAnchor.MiddleCenter);
         text.RectTransform.Stretch();
         return button;
+    }
+
+    /// <summary>The text of a key, or <paramref name="fallback"/> while the text table lacks it.</summary>
+    public static string TextOr(string key, string fallback)
+    {
+        string text = Tavren.Player.Localization.Get(key);
+        return text == key ? fallback : text;
     }
 }

@@ -136,4 +136,25 @@ public static class SummaryRules
         if (hundredths < 1000) whole = "0" + whole;
         return whole + nf.NumberDecimalSeparator + (hundredths % 100).ToString("00", CultureInfo.InvariantCulture) + nf.PercentSymbol;
     }
+
+    /// <summary>How near a missed note a touch the system cancelled must be to be blamed for it, in seconds.</summary>
+    public const float CancelledTouchReach = 0.5f;
+
+    /// <summary>
+    /// Whether any touch the system cancelled (a gesture of the device, a call) came within 0.5 s before the
+    /// start or after the end of a note that ended missed: then the player is told why notes were lost.
+    /// </summary>
+    public static bool CancelledNearMiss(IReadOnlyList<float> cancelTimes, IReadOnlyList<(float Start, float End)> missedNotes)
+    {
+        for (int i = 0; i < cancelTimes.Count; i++)
+        {
+            float t = cancelTimes[i];
+            for (int j = 0; j < missedNotes.Count; j++)
+            {
+                (float start, float end) = missedNotes[j];
+                if (t >= start - CancelledTouchReach && t <= end + CancelledTouchReach) return true;
+            }
+        }
+        return false;
+    }
 }

@@ -1,5 +1,4 @@
 using Tavren.Runtime;
-using Tavren.Scenes;
 
 namespace Tavren.Shell;
 
@@ -8,57 +7,31 @@ namespace Tavren.Shell;
 /// runs once the player has closed it. Built from the template "FullDialog"; it stays over scene changes until
 /// closed, so a message is never lost with the screen that raised it.
 /// </summary>
-public sealed class FullDialog : Component
+public sealed class FullDialog : DialogBase
 {
     public const string TemplateName = "FullDialog";
 
     /// <summary>The dialog shown last, while it is open.</summary>
     public static FullDialog? ActiveObject { get; private set; }
 
-    public Text Title = null!;
     public Text SubTitle = null!;
-    public Text Content = null!;
 
     /// <summary>Runs when the dialog is gone, that is after the player closed it; may be none.</summary>
     public Action? PostAction;
 
-    /// <summary>Plays "CanvasQuit" when closed; its end removes the dialog.</summary>
-    public Animator Animator = null!;
-
-    private bool closed;
     private bool actionRan;
 
-    public bool Closed => closed;
-
-    /// <summary>Opens a dialog. Texts may carry rich text.</summary>
+    /// <summary>Opens a dialog. Texts may carry rich text; an empty subtitle takes no room.</summary>
     public static FullDialog Show(string title, string subTitle, string content, Action? postAction = null)
     {
-        DialogTemplates.EnsureRegistered();
-        GameObject obj = GameObject.Instantiate(TemplateName);
-        GameObject.DontDestroyOnLoad(obj);
-        FullDialog dialog = obj.GetComponent<FullDialog>()
-            ?? throw new InvalidOperationException($"template {TemplateName} has no {nameof(FullDialog)}");
-        dialog.Title.Value = title ?? "";
+        FullDialog dialog = Open<FullDialog>(TemplateName, title, content);
         dialog.SubTitle.Value = subTitle ?? "";
         dialog.SubTitle.GameObject.SetActive(!string.IsNullOrEmpty(subTitle));
-        dialog.Content.Value = content ?? "";
         dialog.PostAction = postAction;
-        Canvas.ForceUpdateCanvases();
-        dialog.Animator.Play(DialogTemplates.EnterState);
+        dialog.Present();
         ActiveObject = dialog;
         return dialog;
     }
-
-    /// <summary>The close button: once only, plays the closing animation, whose end removes the dialog.</summary>
-    public void HideCanvas()
-    {
-        if (closed) return;
-        closed = true;
-        Animator.Play(DialogTemplates.QuitState);
-    }
-
-    /// <summary>The end of the closing animation.</summary>
-    internal void Vanish() => Destroy(GameObject);
 
     protected override void OnDestroy()
     {

@@ -62,4 +62,13 @@ public sealed class SummaryRulesTests
         Assert.Equal(0.22797, SummaryRules.ImmerseAmount(1f), 5);
         Assert.Equal(0.22797, SummaryRules.ImmerseAmount(0.5f), 5);
     }
+
+    [Theory]
+    [InlineData(9.5f, true)] // half a second before the note
+    [InlineData(9.49f, false)]
+    [InlineData(11.5f, true)] // half a second after its end
+    [InlineData(11.51f, false)]
+    [InlineData(10.5f, true)] // while it was held
+    public void CancelledTouchesNearAMissedNote(float cancelAt, bool told) =>
+        Assert.Equal(told, SummaryRules.CancelledNearMiss([cancelAt], [(10f, 11f)]));
 }
