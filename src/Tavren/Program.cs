@@ -1,6 +1,7 @@
 using Tavren.Runtime;
 using Tavren.Player;
 using Tavren.Scenes;
+using Tavren.Selection;
 
 namespace Tavren;
 
@@ -9,6 +10,8 @@ public static class Program
     public static int Main(string[] args)
     {
         RuntimeShowcase.Register();
+        SummaryPreview.Register();
+        GameSettings.LoadingStoriesAndTips += TextCanvasManager.LoadStoriesAndTips;
         string scene = Environment.GetEnvironmentVariable("TAVREN_SCENE") is { Length: > 0 } s ? s : RuntimeShowcase.SceneName;
         if (!SceneManager.IsRegistered(scene))
         {

@@ -168,6 +168,89 @@ public sealed class ChartAnimationCalculatorTests : IDisposable
         Assert.Equal(0.5f * W, At(running, 0.5f, AnimationKey.PositionX), 4);
     }
 
+    // A resting key (before, between and after its events) is only rescaled on later frames: it must still
+    // follow a change of the line's scale, keep its colour and event cache, and pick up the next event.
+    [Fact]
+    public void RestingKeysFollowTheLineScaleAndWakeAtTheNextEvent()
+    {
+        AnimationData first = Ev(AnimationKey.PositionX, 1f, 2f, 100f, 200f);
+        AnimationData second = Ev(AnimationKey.PositionX, 3f, 4f, 300f, 400f);
+        AnimationData colour = Ev(AnimationKey.Color, 1f, 2f, 0f, 0f);
+        colour.FromColor = new Color(1f, 0f, 0f, 1f);
+        colour.ToColor = new Color(0f, 1f, 0f, 1f);
+        ChartAnimationCalculator c = SetUp(PositionCalculationType.Notes, first, second, colour);
+
+        // (time, line scale, expected x): x = −W × value ÷ line scale.
+        (float t, float scale, float x)[] frames =
+        [
+            (0f, 1f, -100f * W), (0.5f, 2f, -50f * W),           // before the first event, rescaled
+            (1.5f, 2f, -75f * W),                                 // inside it
+            (2.5f, 1f, -200f * W), (2.9f, 4f, -50f * W),         // resting at its end
+            (3f, 4f, -50f * W),                                   // the next event's start is still a rest
+            (3.5f, 1f, -350f * W), (9f, 0.5f, -800f * W),        // inside the next, then after everything
+        ];
+        foreach ((float t, float scale, float x) in frames)
+        {
+            c.LineScale = scale;
+            Assert.Equal(x, At(c, t, AnimationKey.PositionX), 4);
+            float green = Math.Clamp(t - 1f, 0f, 1f); // the colour event runs from red to green over 1…2 s
+            Assert.Equal(new Color(1f - green, green, 0f, 1f), c.ColorResult);
+        }
+        Assert.Equal(400f, second.Cache);
+
+        // Everything rests now; new screen metrics still rescale it.
+        GameSettings.WFactor = 2f * W;
+        Assert.Equal(-1600f * W, At(c, 9.5f, AnimationKey.PositionX), 4);
+        GameSettings.WFactor = W;
+
+        // A jump back into a rest that had been left: the walk starts over and rests again.
+        c.LineScale = 1f;
+        Assert.Equal(-200f * W, At(c, 2.2f, AnimationKey.PositionX), 4);
+        Assert.Equal(200f, first.Cache);
+    }
+
+    // The frame-to-frame shortcuts (cursors, resting keys, whole resting calculators) against a calculator
+    // that walks from scratch at every frame, bit for bit: random events of every kind, some instant, some
+    // overlapping, on a note whose line scale changes now and then, with time running forward and jumping back.
+    [Fact]
+    public void ShortcutsGiveExactlyTheValuesOfAFreshWalk()
+    {
+        var rng = new Random(7);
+        var events = new List<AnimationData>();
+        for (int i = 0; i < 60; i++)
+        {
+            var key = (AnimationKey)rng.Next(Const.KeyCount);
+            float from = rng.Next(-20, 100) / 10f;
+            float to = rng.Next(5) == 0 ? from : from + rng.Next(1, 40) / 10f;
+            AnimationData e = Ev(key, from, to, rng.Next(-500, 500), rng.Next(-500, 500),
+                (AnimationEasePress)rng.Next(12), (AnimationEaseType)rng.Next(3));
+            e.FromColor = new Color(rng.NextSingle(), rng.NextSingle(), rng.NextSingle(), rng.NextSingle());
+            e.ToColor = new Color(rng.NextSingle(), rng.NextSingle(), rng.NextSingle(), rng.NextSingle());
+            events.Add(e);
+        }
+        ChartAnimationCalculator running = SetUp(PositionCalculationType.Notes, events.ToArray());
+
+        float t = -3f;
+        for (int frame = 0; frame < 1500; frame++)
+        {
+            t += rng.Next(40) == 0 ? -rng.Next(1, 60) / 10f : 1f / 60f;
+            float lineScale = frame / 300 % 2 == 0 ? 1f : 1.5f;
+            running.LineScale = lineScale;
+            ChartAnimationCalculator.Update(running, t);
+
+            foreach (AnimationData e in events) e.Cache = 0f;
+            ChartAnimationCalculator fresh = SetUp(PositionCalculationType.Notes, events.ToArray());
+            fresh.LineScale = lineScale;
+            ChartAnimationCalculator.Update(fresh, t);
+            for (int k = 0; k < Const.KeyCount; k++)
+            {
+                Assert.True(fresh.CalculatedValues[k].Equals(running.CalculatedValues[k]),
+                    $"key {(AnimationKey)k} at {t}: {running.CalculatedValues[k]}, fresh {fresh.CalculatedValues[k]}");
+            }
+            Assert.Equal(fresh.ColorResult, running.ColorResult);
+        }
+    }
+
     [Fact]
     public void BackEasingOvershootsTheRange()
     {
