@@ -23,7 +23,7 @@ public static class Painter
 
     public static void Illustration(SongSource song, string output, string relPath)
     {
-        byte[] file = PaintScene(1920, 1080, song.Art.Hue, song.Art.Motif, song.Art.Light, song.Id.GetHashCode(StringComparison.Ordinal));
+        byte[] file = PaintScene(1920, 1080, song.Art.Hue, song.Art.Motif, song.Art.Light, StableSeed.Of(song.Id));
         Program.WriteAtomic(Path.Combine(output, relPath), file);
     }
 
