@@ -167,7 +167,7 @@ public static class Program
 
         long size = Directory.EnumerateFiles(output, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
         Console.WriteLine($"content: done in {watch.Elapsed.TotalSeconds:0.0} s, {todo.Count} built, {jobs.Count - todo.Count} up to date, " +
-            $"{size / (1024.0 * 1024.0):0.0} MB in {output}");
+            $"{size / (1024.0 * 1024.0):0.0} MB of {SizeLimit / (1024 * 1024)} MB allowed, in {output}");
         if (size > SizeLimit)
         {
             Console.Error.WriteLine($"content: error: the built content is {size / (1024 * 1024)} MB, over the {SizeLimit / (1024 * 1024)} MB limit");
