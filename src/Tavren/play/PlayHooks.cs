@@ -1,0 +1,61 @@
+using Tavren.Runtime;
+using Tavren.Scoring;
+
+namespace Tavren.Play;
+
+/// <summary>
+/// Where the play calls into the result screen, the special events and the scene flow. Kept in one place so
+/// the play loop reads like its own steps.
+/// </summary>
+internal static class PlayResultHooks
+{
+    public static void StartSummaryUI() => SummaryInfoCollector.StartSummaryUI();
+
+    public static void ResetPanel() => SummaryInfoSwitch.ResetPanel();
+
+    public static void ClearWarnings() => SummaryWarning.Clear();
+
+    public static void UpdateNumbers() => SummaryScoreDisplay.UpdateNumbers();
+
+    public static bool RealityOverflow => SummaryInfoCollector.RealityOverflow;
+
+    public static float Reality => SummaryInfoCollector.Reality;
+
+    public static void ShowDialog(string title, string subtitle, string content) => Log.Info(title + ": " + content);
+
+    /// <summary>A special event may choose the result music; there is none yet.</summary>
+    public static bool OverrideSummaryBGM(out AudioClip? clip, out float from)
+    {
+        clip = null;
+        from = 0f;
+        return false;
+    }
+
+    public static void ClearAnomaly()
+    {
+    }
+
+    public static void InitializeAnomaly()
+    {
+    }
+
+    public static void LoadScene(string name) => SceneManager.LoadScene(name);
+}
+
+/// <summary>How the loader changes a note's picture.</summary>
+internal static class PlayNoteHooks
+{
+    public static void ShowSprite(HitObject note, Sprite? sprite) => note.ShowSprite(sprite);
+}
+
+/// <summary>How the loader fills storyboard objects, and the per-frame theme step.</summary>
+internal static class PlayStoryHooks
+{
+    public static void SetText(StoryBoard story, string text) => story.SetText(text);
+
+    public static void SetSprite(StoryBoard story, Sprite sprite) => story.SetSprite(sprite);
+
+    public static void UpdateThemes()
+    {
+    }
+}
