@@ -32,7 +32,7 @@ public partial class GamePlayLoops : Component
 
     // Set in the scene.
     public Transform? ProgressBar;
-    public Image? Brightness;
+    public SpriteRenderer? Brightness;
     public Text? Combo;
     public Text? ComboTip;
     public Text? Title;
@@ -81,17 +81,17 @@ public partial class GamePlayLoops : Component
         Instance = this;
         PauseBtn = false;
         DeadAniPro = 0f;
-        if (BeatmapLoader.Playing != null && ComboTip != null)
-        {
-            ComboTip.Value = Mods.Data[Mods.Mod.AutoPlay] ? "AUTOPLAY" : "COMBO";
-        }
-        if (Scaler != null) Scaler.MatchWidthOrHeight = PlatformUtil.IsMobile ? 1f : 0.5f;
         musicStarted = RestartFakePro;
         AudioUpdate.MusicStarted += musicStarted;
     }
 
     protected override void Start()
     {
+        if (BeatmapLoader.Playing != null && ComboTip != null)
+        {
+            ComboTip.Value = Mods.Data[Mods.Mod.AutoPlay] ? "AUTOPLAY" : "COMBO";
+        }
+        if (Scaler != null) Scaler.MatchWidthOrHeight = PlatformUtil.IsMobile ? 1f : 0.5f;
         if (Brightness == null) return;
         float darkness = Settings.BackgroundDarkness * 0.7f;
         Color c = Brightness.Color;
