@@ -165,7 +165,7 @@ public partial class BeatmapLoader : Component
     public void Load(string uid, BeatmapModel map, BeatmapResPack? pack)
     {
         TaskState = 1;
-        GamePlayAdapter.ChartFinished = false;
+        if (GamePlayAdapter.Instance != null) GamePlayAdapter.Instance.ChartFinished = false;
         if (!string.IsNullOrEmpty(uid) && pack == null && PreResPack == null) ResPack = LoadOuterPack(uid, map);
         else ResPack = pack ?? PreResPack;
         Unload();
@@ -414,12 +414,7 @@ public partial class BeatmapLoader : Component
         if (note.AP) PlayNoteHooks.ShowSprite(hit, hit.DefaultAPSprite);
         hit.Initialize();
         line.HitObjects.Add(hit);
-        if (line.DistanceCalculatorSetup)
-        {
-            List<DistanceCalculator.SpeedTiming> timings = DistanceCalculator.GetSpeedTimings(line.BindCalculator);
-            hit.FromY.Initialize(timings, hit.From - Delay);
-            if (hit.Type == HitType.Hold) hit.ToY.Initialize(timings, hit.To - Delay);
-        }
+        if (line.DistanceCalculatorSetup) line.SetupNote(hit, Delay);
         notes.Add(hit);
         obj.SetActive(false);
         return hit;

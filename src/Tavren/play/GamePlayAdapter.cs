@@ -11,7 +11,7 @@ namespace Tavren.Play;
 /// The play's control actions: resume, the two retries and the reload that ends them, and the music and
 /// sound callbacks of the result screen's animations.
 /// </summary>
-public class GamePlayAdapter : Component
+public partial class GamePlayAdapter : Component
 {
     /// <summary>Where the result music starts when no special event chooses another.</summary>
     public const float DefaultSummaryStart = 23f;
@@ -25,10 +25,10 @@ public class GamePlayAdapter : Component
     public static bool PlayUIVisibility = true;
 
     /// <summary>The result has begun: lines and notes fade out over a second, then go.</summary>
-    public static bool ChartFinished;
+    public bool ChartFinished;
 
     /// <summary>Game time at which the result began.</summary>
-    public static float ChartFinishedTime;
+    public float ChartFinishedTime;
 
     /// <summary>Copies of the result's rain effect made in this scene.</summary>
     public readonly List<GameObject> Rains = new();
@@ -46,8 +46,6 @@ public class GamePlayAdapter : Component
             Instance = null;
             Retrying = false;
             PlayUIVisibility = true;
-            ChartFinished = false;
-            ChartFinishedTime = 0f;
         };
     }
 

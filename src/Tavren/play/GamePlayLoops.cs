@@ -71,6 +71,9 @@ public partial class GamePlayLoops : Component
     /// <summary>Whether the pause screen is up.</summary>
     public bool PauseShown => PauseScreen != null && PauseScreen.ActiveSelf;
 
+    /// <summary>Whether the play's pause screen is up; judgement does not run while it is.</summary>
+    public static bool PauseScreenShown => Instance is { } loops && loops.PauseShown;
+
     public bool CountDownShown => CountDown != null && CountDown.ActiveSelf;
 
     /// <summary>Whether the play has been left (before its music started); nothing runs any more.</summary>

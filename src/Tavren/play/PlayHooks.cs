@@ -45,7 +45,10 @@ internal static class PlayResultHooks
 /// <summary>How the loader changes a note's picture.</summary>
 internal static class PlayNoteHooks
 {
-    public static void ShowSprite(HitObject note, Sprite? sprite) => note.ShowSprite(sprite);
+    public static void ShowSprite(HitObject note, Sprite? sprite)
+    {
+        if (sprite != null && note.Drawer != null) note.Drawer.Sprite = sprite;
+    }
 }
 
 /// <summary>How the loader fills storyboard objects, and the per-frame theme step.</summary>

@@ -22,9 +22,9 @@ public class PlaySceneTests : PlayTestBed
         RunUntil(() => Result.Status != ResultStatus.None, 30);
         AssertPerfectPlay(map);
         // The result waits for the music to run out, then shows and clears the chart away a second later.
-        RunUntil(() => GamePlayAdapter.ChartFinished, 10);
+        RunUntil(() => Adapter.ChartFinished, 10);
         Assert.True(AudioUpdate.Time >= PlayFixture.SongLength - 0.05f);
-        RunUntil(() => !GamePlayAdapter.ChartFinished, 3);
+        RunUntil(() => !Adapter.ChartFinished, 3);
         Assert.Empty(HitObject.All);
         Assert.False(GamePlayAdapter.PlayUIVisibility);
     }
