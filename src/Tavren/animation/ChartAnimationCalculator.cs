@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using NCalc;
-using NCalc.Handlers;
 using Tavren.Chart;
 using Tavren.Player;
 using Tavren.Runtime;
@@ -38,6 +36,11 @@ public sealed class ChartAnimationCalculator
     private readonly int[] lastPos = new int[Const.KeyCount];
     private int[] registeredAnimations = [];
     private float lastTime;
+    // Per key, while the key rests (before its first event, between two events or after the last): the
+    // start of the next event (+∞ after the last), and the unscaled value it rests at. Until that start the
+    // value cannot change, so a frame only rescales it. NaN while an event is in progress, and so never held.
+    private readonly float[] holdUntil = new float[Const.KeyCount];
+    private readonly float[] heldValue = new float[Const.KeyCount];
 
     /// <summary>The current colour, while the object has <see cref="AnimationKey.Color"/> events.</summary>
     public Color ColorResult;
@@ -49,6 +52,7 @@ public sealed class ChartAnimationCalculator
     {
         CalcType = calType;
         for (int k = 0; k < Const.KeyCount; k++) animations[k] = noEvents;
+        Array.Fill(holdUntil, float.NaN);
     }
 
     /// <summary>How this object's position values are scaled; fixed for its lifetime.</summary>
@@ -112,6 +116,7 @@ public sealed class ChartAnimationCalculator
             animations[k] = counts[k] == 0 ? noEvents : new AnimationData[counts[k]];
             counts[k] = 0;
             lastPos[k] = 0;
+            holdUntil[k] = float.NaN;
         }
         for (int i = 0; i < animationsLoading.Count; i++)
         {
@@ -143,19 +148,29 @@ public sealed class ChartAnimationCalculator
     public static void Update(ChartAnimationCalculator c, float t)
     {
         int[] lastPos = c.lastPos;
+        float[] holdUntil = c.holdUntil;
         if (t < c.lastTime)
         {
             // The cursors only hold while time runs forward; after a jump back the walk starts over.
             Array.Clear(lastPos);
+            Array.Fill(holdUntil, float.NaN);
         }
         c.lastTime = t;
 
         int[] keys = c.registeredAnimations;
         AnimationData[][] animations = c.animations;
         float[] values = c.calculatedValues;
+        float[] held = c.heldValue;
         for (int r = 0; r < keys.Length; r++)
         {
             int k = keys[r];
+            if (t <= holdUntil[k])
+            {
+                // Still resting where the last walk left it: the same event at the same time, so the same
+                // value (and the same event cache and colour); only the scale may have moved.
+                values[k] = ScaleFactor(c, (AnimationKey)k) * held[k];
+                continue;
+            }
             AnimationData[] events = animations[k];
             // Every event before the cursor was passed on an earlier frame, and stays passed while time runs
             // forward, so the walk resumes there as if it had passed them again: in a gap and after the last
@@ -168,7 +183,8 @@ public sealed class ChartAnimationCalculator
                 if (i == events.Length)
                 {
                     // After every event: the end value of the last one in sorted order.
-                    value = Calculate(c, passed!, passed!.To);
+                    value = Evaluate(c, passed!, passed!.To);
+                    holdUntil[k] = float.PositiveInfinity;
                     break;
                 }
                 AnimationData e = events[i];
@@ -176,19 +192,22 @@ public sealed class ChartAnimationCalculator
                 {
                     // Between events the key holds the end of the one passed last; before the first, the
                     // start of the first.
-                    value = passed is null ? Calculate(c, e, e.From) : Calculate(c, passed, passed.To);
+                    value = passed is null ? Evaluate(c, e, e.From) : Evaluate(c, passed, passed.To);
+                    holdUntil[k] = e.From;
                     break;
                 }
                 if (t <= e.To)
                 {
                     // The earliest-starting event that contains t wins; later ones wait until it has ended.
-                    value = Calculate(c, e, t);
+                    value = Evaluate(c, e, t);
+                    holdUntil[k] = float.NaN;
                     break;
                 }
                 passed = e;
                 i++;
             }
-            values[k] = value;
+            held[k] = value;
+            values[k] = ScaleFactor(c, (AnimationKey)k) * value;
             lastPos[k] = i;
         }
     }
@@ -198,7 +217,11 @@ public sealed class ChartAnimationCalculator
     /// <paramref name="c"/>. Remembers the unscaled value in the event's cache; a colour event sets
     /// <see cref="ColorResult"/> instead and leaves its numeric value alone.
     /// </summary>
-    public static float Calculate(ChartAnimationCalculator c, AnimationData e, float t)
+    public static float Calculate(ChartAnimationCalculator c, AnimationData e, float t) =>
+        ScaleFactor(c, e.Key) * Evaluate(c, e, t);
+
+    /// <summary>The unscaled value of <paramref name="e"/> at <paramref name="t"/>, with the side effects of <see cref="Calculate"/>.</summary>
+    private static float Evaluate(ChartAnimationCalculator c, AnimationData e, float t)
     {
         float p;
         float span = e.To - e.From;
@@ -210,8 +233,6 @@ public sealed class ChartAnimationCalculator
         {
             p = Math.Clamp((t - e.From) / span, 0f, 1f);
         }
-
-        float f = ScaleFactor(c, e.Key);
 
         float eased;
         if (e.Press == AnimationEasePress.Custom)
@@ -233,7 +254,7 @@ public sealed class ChartAnimationCalculator
                 from.g + (to.g - from.g) * eased,
                 from.b + (to.b - from.b) * eased,
                 from.a + (to.a - from.a) * eased);
-            return f * e.Cache;
+            return e.Cache;
         }
 
         float value;
@@ -247,7 +268,7 @@ public sealed class ChartAnimationCalculator
             value = e.FromValue + eased * (e.ToValue - e.FromValue);
         }
         e.Cache = value;
-        return f * value;
+        return value;
     }
 
     /// <summary>
@@ -299,87 +320,5 @@ public sealed class ChartAnimationCalculator
             int byStart = a!.From.CompareTo(b!.From);
             return byStart != 0 ? byStart : a.To.CompareTo(b.To);
         }
-    }
-
-    /// <summary>
-    /// Samples a chart expression of "t" (with "x" = 0 and "PI") at t = i / 999. The evaluator's built-in
-    /// functions are matched without regard to case; ceil, and log and round of one argument, are added
-    /// because chart authors reach for them. A sample that cannot be evaluated is 0; the first failure of an
-    /// expression is logged, the rest are not, so one bad event does not flood the log.
-    /// </summary>
-    private static class ExpressionSampler
-    {
-        public static float[] Sample(string text)
-        {
-            var samples = new float[ExpressionSamples];
-            Expression expression;
-            try
-            {
-                expression = new Expression(text, CultureInfo.InvariantCulture)
-                {
-                    Options = ExpressionOptions.IgnoreCaseAtBuiltInFunctions,
-                };
-                if (expression.HasErrors())
-                {
-                    Fail(text, expression.Error?.Message ?? "it does not parse");
-                    return samples;
-                }
-            }
-            catch (Exception ex)
-            {
-                Fail(text, ex.Message);
-                return samples;
-            }
-            expression.EvaluateFunction += ExtraFunctions;
-            expression.Parameters["x"] = 0d;
-            expression.Parameters["t"] = 0d;
-            expression.Parameters["PI"] = Math.PI;
-
-            bool logged = false;
-            for (int i = 0; i < ExpressionSamples; i++)
-            {
-                expression.Parameters["t"] = i / (double)(ExpressionSamples - 1);
-                try
-                {
-                    samples[i] = (float)ToDouble(expression.Evaluate());
-                }
-                catch (Exception ex)
-                {
-                    samples[i] = 0f;
-                    if (!logged) Fail(text, ex.Message);
-                    logged = true;
-                }
-            }
-            return samples;
-        }
-
-        private static void Fail(string text, string reason) =>
-            Log.Warning($"animation expression \"{text}\" cannot be evaluated ({reason}); its value is 0 where it fails");
-
-        private static double ToDouble(object? result) => result switch
-        {
-            double d => d,
-            IConvertible convertible => convertible.ToDouble(CultureInfo.InvariantCulture),
-            _ => throw new FormatException("the expression gives no number"),
-        };
-
-        private static void ExtraFunctions(string name, FunctionEventArgs args)
-        {
-            FunctionData a = args.Parameters;
-            switch (name.ToLowerInvariant())
-            {
-                case "ceil" when a.Count == 1:
-                    args.Result = Math.Ceiling(Arg(a, 0));
-                    break;
-                case "log" when a.Count == 1:
-                    args.Result = Math.Log(Arg(a, 0));
-                    break;
-                case "round" when a.Count == 1:
-                    args.Result = Math.Round(Arg(a, 0));
-                    break;
-            }
-        }
-
-        private static double Arg(FunctionData a, int index) => ToDouble(a.Evaluate(index));
     }
 }

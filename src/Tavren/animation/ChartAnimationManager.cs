@@ -19,7 +19,12 @@ public static class ChartAnimationManager
     /// <summary>The calculators registered during loading.</summary>
     public static readonly List<ChartAnimationCalculator> Temp = new();
 
-    public static void Clear() => Temp.Clear();
+    /// <summary>Starts a new registration: no calculators, and no expression samples shared with the last play.</summary>
+    public static void Clear()
+    {
+        Temp.Clear();
+        ExpressionSampler.ClearShared();
+    }
 
     public static void Add(ChartAnimationCalculator calculator) => Temp.Add(calculator);
 

@@ -74,6 +74,14 @@ public abstract class ChartAnimator : Component
     }
 
     /// <summary>The mesh form, for storyboard pictures drawn on a deformable four-corner mesh.</summary>
+    public static void ApplyGraphics(ChartAnimator a, Transform placement, MeshDisplay display) =>
+        ApplyGraphics(a, placement, display.Mesh, display.ScaleX, display.ScaleY);
+
+    /// <summary>
+    /// The mesh form on a mesh and the picture's size in world units. The corners are the chart's corner
+    /// values in the mesh's own units (the resting square spans −0.5 … 0.5), rewritten on every call that gets
+    /// this far: they are cheap, and comparing eight values would cost as much as writing them.
+    /// </summary>
     public static void ApplyGraphics(ChartAnimator a, Transform placement, QuadMeshRenderer mesh, float imageScaleX, float imageScaleY)
     {
         ApplyColor(a, mesh);
@@ -93,6 +101,25 @@ public abstract class ChartAnimator : Component
         mesh.RightBottom = new Vector2(c.Value(AnimationKey.SBRBX, rest[2]), c.Value(AnimationKey.SBRBY, rest[3]));
         mesh.LeftTop = new Vector2(c.Value(AnimationKey.SBLTX, rest[4]), c.Value(AnimationKey.SBLTY, rest[5]));
         mesh.RightTop = new Vector2(c.Value(AnimationKey.SBRTX, rest[6]), c.Value(AnimationKey.SBRTY, rest[7]));
+    }
+
+    /// <summary>
+    /// The text form, for storyboard texts. A text is sized by its font, not by its placement: the chart's
+    /// size becomes the font size, and the placement's scale is left alone.
+    /// </summary>
+    public static void ApplyGraphics(ChartAnimator a, Transform placement, TextMesh text)
+    {
+        ApplyColor(a, text);
+        if (a.alpha <= 0f) return;
+        ApplyPosition(a, placement);
+        ChartAnimationCalculator? c = a.BindCalculator;
+        if (c == null) return;
+        if (c.IsEventDefined(AnimationKey.Size) && a.scale != a.lstScale)
+        {
+            a.lstScale = a.scale;
+            text.FontSize = a.scale;
+        }
+        ApplyRotation(a, c, placement);
     }
 
     private static bool DefinesScale(ChartAnimationCalculator c) =>

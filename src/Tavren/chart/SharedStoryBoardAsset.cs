@@ -14,14 +14,11 @@ public static class SharedStoryBoardAsset
 
     private static Dictionary<string, Sprite>? sprites;
 
-    /// <summary>The current colour theme, by which variants are chosen (set when a chart is loaded).</summary>
-    public static BaseThemeController.Theme CurrentTheme;
-
     public static Dictionary<string, Sprite> Sprites => sprites ??= LoadAll();
 
     public static bool TryFetch(string name, out Sprite? sprite)
     {
-        string themed = "!skin" + ((int)CurrentTheme).ToString(CultureInfo.InvariantCulture) + "_" + name;
+        string themed = "!skin" + ((int)BaseThemeController.Current).ToString(CultureInfo.InvariantCulture) + "_" + name;
         if (Sprites.TryGetValue(themed, out Sprite? s) || Sprites.TryGetValue(name, out s))
         {
             sprite = s;

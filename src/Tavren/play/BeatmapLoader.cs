@@ -81,6 +81,9 @@ public partial class BeatmapLoader : Component
     /// <summary>The backdrop picture made from the song's illustration; this loader owns it.</summary>
     public Texture2D? Illustration;
 
+    /// <summary>The note skin controllers of the scene; they re-skin the notes once the notes exist.</summary>
+    public readonly List<NoteSpriteThemeController> NoteThemeControllers = new();
+
     public readonly List<StoryBoard> storyObjs = new();
     public readonly List<LineController> lines = new();
     public readonly List<HitObject> notes = new();
@@ -144,7 +147,7 @@ public partial class BeatmapLoader : Component
         map.BeatmapUID = will.BeatmapID;
         map.DifficultyValue = will.DifficultyValue;
         map.UITheme = will.UITheme;
-        SharedStoryBoardAsset.CurrentTheme = will.UITheme;
+        BaseThemeController.Current = will.UITheme;
         SongResources.Beatmaps[will.BeatmapID] = [map];
         SongResources.Songs[will.BeatmapID] = meta.AudioFile;
         var pack = new BeatmapResPack { IsInner = true };
@@ -166,11 +169,12 @@ public partial class BeatmapLoader : Component
     {
         TaskState = 1;
         if (GamePlayAdapter.Instance != null) GamePlayAdapter.Instance.ChartFinished = false;
+        for (int i = 0; i < NoteThemeControllers.Count; i++) NoteThemeControllers[i].Enable = false;
         if (!string.IsNullOrEmpty(uid) && pack == null && PreResPack == null) ResPack = LoadOuterPack(uid, map);
         else ResPack = pack ?? PreResPack;
         Unload();
         LoadSettings();
-        SharedStoryBoardAsset.CurrentTheme = map.UITheme;
+        BaseThemeController.Current = map.UITheme;
         Playing = map;
         PlayTemplatesReady();
 
@@ -211,6 +215,13 @@ public partial class BeatmapLoader : Component
         if (Settings.HighLightMultiNotes) MarkSimultaneousNotes();
         PrepareSoundEffects();
         HitJudge.Initialize();
+        for (int i = 0; i < NoteThemeControllers.Count; i++)
+        {
+            NoteSpriteThemeController skin = NoteThemeControllers[i];
+            skin.Enable = true;
+            skin.cache = (int)BaseThemeController.Current;
+            skin.SetTheme();
+        }
 
         TaskState -= 1;
         if (Audio != null) Audio.Time = 0f;

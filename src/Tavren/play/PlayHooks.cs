@@ -1,4 +1,6 @@
+using Tavren.Animation;
 using Tavren.Runtime;
+using Tavren.Shell;
 using Tavren.Scoring;
 
 namespace Tavren.Play;
@@ -54,11 +56,16 @@ internal static class PlayNoteHooks
 /// <summary>How the loader fills storyboard objects, and the per-frame theme step.</summary>
 internal static class PlayStoryHooks
 {
-    public static void SetText(StoryBoard story, string text) => story.SetText(text);
-
-    public static void SetSprite(StoryBoard story, Sprite sprite) => story.SetSprite(sprite);
-
-    public static void UpdateThemes()
+    public static void SetText(StoryBoard story, string text)
     {
+        if (story is TextDisplay display) display.Renderer.Text = text;
     }
+
+    public static void SetSprite(StoryBoard story, Sprite sprite)
+    {
+        if (story is ImageDisplay image) image.SetSprite(sprite);
+        else if (story is MeshDisplay mesh) mesh.SetSprite(sprite);
+    }
+
+    public static void UpdateThemes() => BaseThemeController.UpdateThemes();
 }

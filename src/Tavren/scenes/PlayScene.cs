@@ -24,6 +24,7 @@ public static class PlayScene
     public static void Register()
     {
         PlayTemplates.Register();
+        StoryBoardTemplates.Register();
         SceneManager.Register(SceneName, Build);
     }
 

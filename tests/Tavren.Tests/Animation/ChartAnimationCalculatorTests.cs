@@ -168,6 +168,42 @@ public sealed class ChartAnimationCalculatorTests : IDisposable
         Assert.Equal(0.5f * W, At(running, 0.5f, AnimationKey.PositionX), 4);
     }
 
+    // A resting key (before, between and after its events) is only rescaled on later frames: it must still
+    // follow a change of the line's scale, keep its colour and event cache, and pick up the next event.
+    [Fact]
+    public void RestingKeysFollowTheLineScaleAndWakeAtTheNextEvent()
+    {
+        AnimationData first = Ev(AnimationKey.PositionX, 1f, 2f, 100f, 200f);
+        AnimationData second = Ev(AnimationKey.PositionX, 3f, 4f, 300f, 400f);
+        AnimationData colour = Ev(AnimationKey.Color, 1f, 2f, 0f, 0f);
+        colour.FromColor = new Color(1f, 0f, 0f, 1f);
+        colour.ToColor = new Color(0f, 1f, 0f, 1f);
+        ChartAnimationCalculator c = SetUp(PositionCalculationType.Notes, first, second, colour);
+
+        // (time, line scale, expected x): x = −W × value ÷ line scale.
+        (float t, float scale, float x)[] frames =
+        [
+            (0f, 1f, -100f * W), (0.5f, 2f, -50f * W),           // before the first event, rescaled
+            (1.5f, 2f, -75f * W),                                 // inside it
+            (2.5f, 1f, -200f * W), (2.9f, 4f, -50f * W),         // resting at its end
+            (3f, 4f, -50f * W),                                   // the next event's start is still a rest
+            (3.5f, 1f, -350f * W), (9f, 0.5f, -800f * W),        // inside the next, then after everything
+        ];
+        foreach ((float t, float scale, float x) in frames)
+        {
+            c.LineScale = scale;
+            Assert.Equal(x, At(c, t, AnimationKey.PositionX), 4);
+            float green = Math.Clamp(t - 1f, 0f, 1f); // the colour event runs from red to green over 1…2 s
+            Assert.Equal(new Color(1f - green, green, 0f, 1f), c.ColorResult);
+        }
+        Assert.Equal(400f, second.Cache);
+
+        // A jump back into a rest that had been left: the walk starts over and rests again.
+        c.LineScale = 1f;
+        Assert.Equal(-200f * W, At(c, 2.2f, AnimationKey.PositionX), 4);
+        Assert.Equal(200f, first.Cache);
+    }
+
     [Fact]
     public void BackEasingOvershootsTheRange()
     {

@@ -1,0 +1,32 @@
+using Tavren.Runtime;
+
+namespace Tavren.Animation;
+
+/// <summary>A storyboard picture drawn by a sprite renderer.</summary>
+public sealed class ImageDisplay : StoryBoard
+{
+    public SpriteRenderer Renderer = null!;
+
+    public ImageDisplay() => Type = StoryBoardType.Image;
+
+    public override void Initialize()
+    {
+        Renderer ??= GetComponent<SpriteRenderer>()!;
+        InitializeAnimator(Renderer.Color);
+        base.Initialize();
+    }
+
+    /// <summary>
+    /// Gives the picture its image. Its culling extent is the texture's size in pixels: our images carry no
+    /// outline shape that could give a tighter one.
+    /// </summary>
+    public void SetSprite(Sprite image)
+    {
+        Renderer ??= GetComponent<SpriteRenderer>()!;
+        Renderer.Sprite = image;
+        Size = new System.Numerics.Vector2(image.Texture.Width, image.Texture.Height);
+    }
+
+    protected override void Apply() => ApplyGraphics(this, Trans, Renderer, AnimationCullPolicy.StoryBoards);
+
+}

@@ -1,0 +1,24 @@
+using Tavren.Play;
+using Tavren.Runtime;
+
+namespace Tavren.Shell;
+
+/// <summary>What the note skin controller needs of a note: its kind, its four pictures, and what it shows.</summary>
+public interface IThemedNote
+{
+    HitType Type { get; }
+
+    Sprite? DefaultSprite { get; set; }
+
+    Sprite? DoubleSprite { get; set; }
+
+    Sprite? DefaultAPSprite { get; set; }
+
+    Sprite? DoubleAPSprite { get; set; }
+
+    /// <summary>The picture the note shows now.</summary>
+    Sprite? ShownSprite { get; set; }
+
+    /// <summary>Gives a hold's held overlay its picture; other kinds ignore it.</summary>
+    void SetActiveSprite(Sprite? sprite);
+}
