@@ -64,10 +64,20 @@ public static class PlayFixture
         Event(map, AnimationDataType.Line, 1, AnimationKey.Rotation, 0, 6, 12, "90", "100", AnimationEasePress.Sine, AnimationEaseType.IO);
         Event(map, AnimationDataType.Line, 1, AnimationKey.Rotation, 0, 10, 16, "95", "85");
         Event(map, AnimationDataType.Line, 1, AnimationKey.Transparency, 0, 0, 1, "0", "1");
-        // Line 0 speeds up over two beats, and after the tempo change its notes jump to a slower speed.
-        Event(map, AnimationDataType.Line, 0, AnimationKey.Speed, 0, 6, 8, "1", "1.4");
-        Event(map, AnimationDataType.Line, 0, AnimationKey.Speed, 1, 0, 0, "0.8", "0.8");
+        // Line 0 speeds up over two beats, and after the tempo change its notes jump to a slower speed. (At
+        // speed 1 a note crosses the whole screen in about 0.6 s; these keep a second or two of notes in view.)
+        Event(map, AnimationDataType.Line, 0, AnimationKey.Speed, 0, 0, 0, "0.4", "0.4");
+        Event(map, AnimationDataType.Line, 0, AnimationKey.Speed, 0, 6, 8, "0.4", "0.6");
+        Event(map, AnimationDataType.Line, 0, AnimationKey.Speed, 1, 0, 0, "0.35", "0.35");
+        Event(map, AnimationDataType.Line, 1, AnimationKey.Speed, 0, 0, 0, "0.3", "0.3");
         Event(map, AnimationDataType.Line, 0, AnimationKey.PositionX, 1, 0, 4, "0", "-240", AnimationEasePress.Quad, AnimationEaseType.IO);
+        // Notes spread along their lines, so the screen shows where each one lands.
+        for (int i = 0; i < map.NoteList.Count; i++)
+        {
+            string x = (((i * 3) % 7 - 3) * 180).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            NoteData n = map.NoteList[i];
+            Event(map, AnimationDataType.Note, i, AnimationKey.PositionX, n.BPM, 0, 0, x, x);
+        }
         // One note fades in on its own.
         Event(map, AnimationDataType.Note, 0, AnimationKey.Transparency, 0, 0, 2, "0.2", "1");
 

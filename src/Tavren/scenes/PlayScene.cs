@@ -77,7 +77,7 @@ public static class PlayScene
         pauseBtn.BackSprite = PlaySceneArt.BackIcon;
         pause.AddComponent<Button>().OnClick.AddListener(pauseBtn.ClickPause);
 
-        Text combo = Ui.Label(ui, "Combo", "0", 96, Ink, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(600, 110), TextAnchor.MiddleCenter);
+        Text combo = Ui.Label(ui, "Combo", "0", 96, Ink, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(600, 110), TextAnchor.MiddleCenter);
         Text comboTip = Ui.Label(ui, "Combo Tip", "COMBO", 30, Muted, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(600, 40), TextAnchor.MiddleCenter);
         ComboAnimation comboAnimation = combo.GameObject.AddComponent<ComboAnimation>();
         comboAnimation.Combo = combo;

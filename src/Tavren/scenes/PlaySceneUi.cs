@@ -42,6 +42,7 @@ internal static class Ui
         t.Color = color;
         t.Alignment = alignment;
         t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        t.VerticalOverflow = VerticalWrapMode.Overflow;
         t.RaycastTarget = false;
         return t;
     }
