@@ -57,6 +57,7 @@ public partial class GamePlayLoops : Component
     private bool applicationActive = true;
     private readonly Stopwatch watch = new();
     private Action? musicStarted;
+    private Action<HitResult>? healthRanOut;
 
     static GamePlayLoops()
     {
@@ -86,6 +87,8 @@ public partial class GamePlayLoops : Component
         DeadAniPro = 0f;
         musicStarted = RestartFakePro;
         AudioUpdate.MusicStarted += musicStarted;
+        healthRanOut = OnHealthRanOut;
+        HitResult.Instance.HealthRanOut += healthRanOut;
     }
 
     protected override void Start()
@@ -105,7 +108,16 @@ public partial class GamePlayLoops : Component
     protected override void OnDestroy()
     {
         AudioUpdate.MusicStarted -= musicStarted;
+        HitResult.Instance.HealthRanOut -= healthRanOut;
         if (Instance == this) Instance = null;
+    }
+
+    /// <summary>The play failed: the summary is worked out and the failed result comes in, unless a special event takes the end.</summary>
+    private void OnHealthRanOut(HitResult result)
+    {
+        PlayResultHooks.StartSummaryUI();
+        if (!PlayResultHooks.OfferEndOfPlay()) SummaryAni?.Play(PlayAnimations.WinSummary);
+        DangerAni?.GameObject.SetActive(false);
     }
 
     private void RestartFakePro()

@@ -33,6 +33,9 @@ internal static class PlayResultHooks
         return false;
     }
 
+    /// <summary>A special event may take over the end of the play; none does yet.</summary>
+    public static bool OfferEndOfPlay() => false;
+
     public static void ClearAnomaly()
     {
     }

@@ -225,24 +225,11 @@ public static class PlayScene
             .AddState(new AnimationState(PlayAnimations.ShowPlayUI, 0.3f)
                 .Track(v => play.Alpha = v, (0f, 0f), (0.3f, 1f))
                 .Event(0.3f, "WhenShowPlayUI"))
-            // A failed play: the play UI gives way; the summary then moves on to its second stage.
-            .AddState(new AnimationState(PlayAnimations.WinSummary, 0.5f)
-                .Track(v => play.Alpha = v, (0f, 1f), (0.5f, 0.4f)))
             // The result: the sound of the end, a wait for the play music to run out, the result music, the
-            // play UI gone and the result shown, then the score sound and the rating notice.
-            .AddState(new AnimationState(PlayAnimations.SummaryStage2, 2.5f)
-                .Event(0f, "PlaySummarySnd")
-                .Event(0.05f, "WaitForBGMStop")
-                .Event(0.1f, "PlaySummaryBGM")
-                .Track(v => play.Alpha = v, (0.1f, 1f), (0.6f, 0f))
-                .Track(v =>
-                {
-                    result.Alpha = v;
-                    result.BlocksRaycasts = result.Interactable = v > 0.5f;
-                }, Ease.OutCubic, (0.3f, 0f), (1f, 1f))
-                .Event(0.6f, "WhenHidePlayUI")
-                .Event(1.2f, "PlayScoreSnd")
-                .Event(2f, "NoticeNotRecord"))
+            // play UI gone and the result shown, then the score sound and the rating notice. A failed play gets
+            // the same steps more slowly, while its lines and notes fade out.
+            .AddState(ResultState(PlayAnimations.SummaryStage2, 0f, play, result))
+            .AddState(ResultState(PlayAnimations.WinSummary, 1.2f, play, result))
             .On("WhenShowPlayUI", adapter.WhenShowPlayUI)
             .On("WhenHidePlayUI", adapter.WhenHidePlayUI)
             .On("PlaySummarySnd", adapter.PlaySummarySnd)
@@ -251,6 +238,21 @@ public static class PlayScene
             .On("PlayScoreSnd", adapter.PlayScoreSnd)
             .On("NoticeNotRecord", adapter.NoticeNotRecord);
     }
+
+    private static AnimationState ResultState(string name, float lead, CanvasGroup play, CanvasGroup result) =>
+        new AnimationState(name, lead + 2.5f)
+            .Event(0f, "PlaySummarySnd")
+            .Event(0.05f, "WaitForBGMStop")
+            .Event(lead + 0.1f, "PlaySummaryBGM")
+            .Track(v => play.Alpha = v, (lead + 0.1f, 1f), (lead + 0.6f, 0f))
+            .Track(v =>
+            {
+                result.Alpha = v;
+                result.BlocksRaycasts = result.Interactable = v > 0.5f;
+            }, Ease.OutCubic, (lead + 0.3f, 0f), (lead + 1f, 1f))
+            .Event(lead + 0.6f, "WhenHidePlayUI")
+            .Event(lead + 1.2f, "PlayScoreSnd")
+            .Event(lead + 2f, "NoticeNotRecord");
 
     private static void AddComboStates(Animator a, RectTransform combo)
     {
