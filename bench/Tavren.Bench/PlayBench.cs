@@ -96,6 +96,14 @@ public static class PlayBench
         var bytes = new long[max];
         frames = 0;
         Breakdown.Clear();
+        // The score as the play hands it over (the summary sets an autoplayed play's score to 0 at once).
+        long handedOver = -1;
+        Func<SummaryPlay> collect = SummaryInfoCollector.CollectPlay!;
+        SummaryInfoCollector.CollectPlay = () =>
+        {
+            handedOver = HitResult.Instance.Score;
+            return collect();
+        };
         while (frames < max && HitResult.Instance.Status == ResultStatus.None)
         {
             if (frames % 20 == 10 && AudioUpdate.Time > 0f) SampleSteps(backend);
@@ -106,7 +114,7 @@ public static class PlayBench
             bytes[frames] = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
         }
-        score = HitResult.Instance.Score;
+        score = handedOver;
         return (times, bytes);
     }
 

@@ -10,6 +10,7 @@ public static class Program
     {
         RuntimeShowcase.Register();
         PlayScene.Register();
+        SummaryPreview.Register();
         string scene = Environment.GetEnvironmentVariable("TAVREN_SCENE") is { Length: > 0 } s ? s : RuntimeShowcase.SceneName;
         if (!SceneManager.IsRegistered(scene))
         {

@@ -25,6 +25,15 @@ public class PlayWindowTests
             PlayScene.Register();
             PlayLauncher.PrepareFixture();
             run.Load(PlayScene.SceneName);
+            run.Frames(1);
+            // The score as the play hands it over: the summary sets an autoplayed play's score to 0 at once.
+            long handedOver = -1;
+            Func<SummaryPlay> collect = SummaryInfoCollector.CollectPlay!;
+            SummaryInfoCollector.CollectPlay = () =>
+            {
+                handedOver = HitResult.Instance.Score;
+                return collect();
+            };
             // While the first hold is held on the upper line, with taps coming down to both lines.
             RunUntil(run, () => AudioUpdate.Time >= 2.45f, 20);
             Picture mid = run.Capture("play-mid");
@@ -38,7 +47,7 @@ public class PlayWindowTests
             run.Capture("play-mid2");
 
             RunUntil(run, () => HitResult.Instance.Status == ResultStatus.Clear, 30);
-            Assert.Equal(1_010_000, HitResult.Instance.Score);
+            Assert.Equal(1_010_000, handedOver);
             // The last notes fade with the result's start; a second later the chart is cleared away.
             RunUntil(run, () => GamePlayAdapter.Instance is { ChartFinished: true }, 10);
             RunUntil(run, () => GamePlayAdapter.Instance is { ChartFinished: false }, 5);

@@ -132,6 +132,8 @@ public partial class GamePlayAdapter : Component
         Retrying = false;
         PlayUIVisibility = true;
         PlayResultHooks.ClearAnomaly();
+        PlayResultHooks.HideSummary();
+        DeleteRain();
         BeatmapLoader? loader = BeatmapLoader.Instance;
         if (loader == null || BeatmapLoader.Playing == null) return;
         StopAllCoroutines();
@@ -180,6 +182,9 @@ public partial class GamePlayAdapter : Component
     // ---- the result -----------------------------------------------------------------------------
 
     /// <summary>The result begins: notes fade, the play music stops and the result music and rain start.</summary>
+    /// <summary>The result screen comes in.</summary>
+    public void ShowSummary() => PlayResultHooks.ShowSummary();
+
     public void PlaySummaryBGM()
     {
         ChartFinished = true;

@@ -160,6 +160,7 @@ public partial class GamePlayLoops : Component
         {
             result.Status = ResultStatus.Clear;
             PlayResultHooks.StartSummaryUI();
+            if (!PlayResultHooks.OfferEndOfPlay()) SummaryAni?.Play(PlayAnimations.SummaryStage2);
         }
         if (PauseShown) PauseBtn = false;
 

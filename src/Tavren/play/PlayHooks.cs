@@ -1,4 +1,5 @@
 using Tavren.Animation;
+using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Shell;
 using Tavren.Scoring;
@@ -11,19 +12,37 @@ namespace Tavren.Play;
 /// </summary>
 internal static class PlayResultHooks
 {
-    public static void StartSummaryUI() => SummaryInfoCollector.StartSummaryUI();
+    public static void StartSummaryUI() => SummaryInfoCollector.Instance?.StartSummaryUI();
 
-    public static void ResetPanel() => SummaryInfoSwitch.ResetPanel();
+    /// <summary>The result screen comes in, and its own entrance plays now that it can be seen.</summary>
+    public static void ShowSummary()
+    {
+        SummaryInfoCollector? collector = SummaryInfoCollector.Instance;
+        if (collector == null) return;
+        collector.PlayWinSummary();
+        if (collector.Animator is { } stage && stage.HasState(SummaryInfoCollector.SummaryStage2State)) stage.Play(SummaryInfoCollector.SummaryStage2State);
+    }
 
-    public static void ClearWarnings() => SummaryWarning.Clear();
+    public static void ResetPanel() => SummaryInfoCollector.Instance?.Switch?.ResetPanel();
+
+    public static void HideSummary() => SummaryInfoCollector.Instance?.HideScreen();
+
+    public static void ClearWarnings()
+    {
+        SummaryWarning.Warnings.Clear();
+        SummaryWarning.Instance?.WarningIcon.SetActive(false);
+    }
 
     public static void UpdateNumbers() => SummaryScoreDisplay.UpdateNumbers();
 
     public static bool RealityOverflow => SummaryInfoCollector.RealityOverflow;
 
-    public static float Reality => SummaryInfoCollector.Reality;
+    public static float Reality => (float)SummaryRules.RoundReality(RealityCalculator.Reality(PlayerFile.Instance, out _));
 
-    public static void ShowDialog(string title, string subtitle, string content) => Log.Info(title + ": " + content);
+    public static void ShowDialog(string title, string subtitle, string content) => FullDialog.Show(title, subtitle, content);
+
+    /// <summary>A special event may take over the end of the play.</summary>
+    public static bool OfferEndOfPlay() => SummaryInfoCollector.OfferEndOfPlay?.Invoke() == true;
 
     /// <summary>A special event may choose the result music; there is none yet.</summary>
     public static bool OverrideSummaryBGM(out AudioClip? clip, out float from)
@@ -32,9 +51,6 @@ internal static class PlayResultHooks
         from = 0f;
         return false;
     }
-
-    /// <summary>A special event may take over the end of the play; none does yet.</summary>
-    public static bool OfferEndOfPlay() => false;
 
     public static void ClearAnomaly()
     {
@@ -45,6 +61,28 @@ internal static class PlayResultHooks
     }
 
     public static void LoadScene(string name) => SceneManager.LoadScene(name);
+
+    /// <summary>What the result summary needs of the play that just ended: the chart's ID and every note.</summary>
+    public static SummaryPlay CollectPlay()
+    {
+        List<HitObject> all = HitObject.All;
+        var notes = new JudgedNote[all.Count];
+        bool cancelledNearMiss = false;
+        List<float> cancels = HitInput.CancelTimes;
+        for (int i = 0; i < all.Count; i++)
+        {
+            HitObject n = all[i];
+            bool missed = n.Status == HitStatus.Missed;
+            notes[i] = new JudgedNote(missed ? JudgeLevel.Miss : n.JudgeLevel, n.JudgeBias, n.Type, n.IsFake, n.IsAlwaysPerfect,
+                n.Status is HitStatus.Completed or HitStatus.Missed);
+            if (!missed || cancelledNearMiss) continue;
+            for (int c = 0; c < cancels.Count; c++)
+            {
+                if (cancels[c] >= n.From - 0.5f && cancels[c] <= n.To + 0.5f) cancelledNearMiss = true;
+            }
+        }
+        return new SummaryPlay(BeatmapLoader.PlayingUID, "", notes, cancelledNearMiss);
+    }
 }
 
 /// <summary>How the loader changes a note's picture.</summary>

@@ -9,7 +9,7 @@ namespace Tavren.Scenes;
 /// <summary>
 /// The play scene, built in code: the camera, the backdrop, the chart's root, the play UI (pause button,
 /// combo, status caption, score, accuracy, progress bar, title and difficulty), the pause screen with its
-/// resume countdown, the black screen of the retries, the result's place, and the UI animations whose
+/// resume countdown, the black screen of the retries, the result screen, and the UI animations whose
 /// events drive the play's control flow. The components are created in the order their late steps must run:
 /// play loop, then input and judgement, then the clock.
 /// </summary>
@@ -94,15 +94,9 @@ public static class PlayScene
         Text autoplay = Ui.Label(ui, "AutoPlay Warning", "AUTOPLAY", 26, new Color(1, 1, 1, 0.5f), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(400, 36), TextAnchor.MiddleCenter);
         autoplay.GameObject.SetActive(Mods.Data[Mods.Mod.AutoPlay]);
 
-        // ---- result place: the result summary fills it ----
-        GameObject resultCanvas = GameObject.CreateUI("Result UI");
-        resultCanvas.AddComponent<Canvas>().SortingOrder = 15;
-        resultCanvas.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
-        GameObject result = Ui.Stretch(resultCanvas.Transform, "Result");
-        CanvasGroup resultGroup = result.AddComponent<CanvasGroup>();
-        resultGroup.Alpha = 0f;
-        resultGroup.BlocksRaycasts = false;
-        resultGroup.Interactable = false;
+        // ---- the result screen, filled and shown by the result summary ----
+        SummaryInfoCollector.CollectPlay = PlayResultHooks.CollectPlay;
+        SummaryScreen.Build();
 
         // ---- pause screen and resume countdown ----
         GameObject pauseCanvas = GameObject.CreateUI("Pause UI");
@@ -147,7 +141,8 @@ public static class PlayScene
 
         // ---- black screen of the retries ----
         GameObject blackCanvas = GameObject.CreateUI("Black UI");
-        blackCanvas.AddComponent<Canvas>().SortingOrder = 30;
+        // Over everything, the result screen included: a retry from the result goes through black too.
+        blackCanvas.AddComponent<Canvas>().SortingOrder = SummaryScreen.SortingOrder + 100;
         GameObject black = Ui.Box(blackCanvas.Transform, "Black Screen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 1));
         black.GetComponent<Image>()!.RaycastTarget = true;
         CanvasGroup blackGroup = black.AddComponent<CanvasGroup>();
@@ -191,15 +186,13 @@ public static class PlayScene
 
         Animator summaryAni = playUi.AddComponent<Animator>();
         playLoops.SummaryAni = summaryAni;
-        AddSummaryStates(summaryAni, playGroup, resultGroup, adapter);
+        AddSummaryStates(summaryAni, playGroup, adapter);
 
         resume.OnClick.AddListener(adapter.ContinuePlay);
         retry.OnClick.AddListener(retryBtn.Click);
         back.OnClick.AddListener(backBtn.Click);
-        Button resultRetry = Ui.Button(result.Transform, "Result Retry", "Retry", new Vector2(-160, -420));
-        Button resultBack = Ui.Button(result.Transform, "Result Back", "Back", new Vector2(160, -420));
-        resultRetry.OnClick.AddListener(retryBtn.Click);
-        resultBack.OnClick.AddListener(backBtn.Click);
+        SummaryInfoCollector.RetryRequested = retryBtn.Click;
+        SummaryInfoCollector.ReturnRequested = backBtn.Click;
 
         control.AddComponent<KeyboardFingers>();
         control.AddComponent<HitInput>();
@@ -213,11 +206,10 @@ public static class PlayScene
     }
 
     /// <summary>Animator states of the play UI and the result: how they fade, and which operations they call when.</summary>
-    private static void AddSummaryStates(Animator a, CanvasGroup play, CanvasGroup result, GamePlayAdapter adapter)
+    private static void AddSummaryStates(Animator a, CanvasGroup play, GamePlayAdapter adapter)
     {
         a.AddState(new AnimationState(PlayAnimations.PlayEnterAni, 0.5f)
                 .Track(v => play.Alpha = v, Ease.OutCubic, (0f, 0f), (0.5f, 1f))
-                .Track(v => result.Alpha = v, (0f, 0f))
                 .Event(0.5f, "WhenShowPlayUI"))
             .AddState(new AnimationState(PlayAnimations.HidePlayUI, 0.3f)
                 .Track(v => play.Alpha = v, (0f, 1f), (0.3f, 0f))
@@ -228,28 +220,25 @@ public static class PlayScene
             // The result: the sound of the end, a wait for the play music to run out, the result music, the
             // play UI gone and the result shown, then the score sound and the rating notice. A failed play gets
             // the same steps more slowly, while its lines and notes fade out.
-            .AddState(ResultState(PlayAnimations.SummaryStage2, 0f, play, result))
-            .AddState(ResultState(PlayAnimations.WinSummary, 1.2f, play, result))
+            .AddState(ResultState(PlayAnimations.SummaryStage2, 0f, play))
+            .AddState(ResultState(PlayAnimations.WinSummary, 1.2f, play))
             .On("WhenShowPlayUI", adapter.WhenShowPlayUI)
             .On("WhenHidePlayUI", adapter.WhenHidePlayUI)
             .On("PlaySummarySnd", adapter.PlaySummarySnd)
             .On("WaitForBGMStop", adapter.WaitForBGMStop)
             .On("PlaySummaryBGM", adapter.PlaySummaryBGM)
+            .On("ShowSummary", adapter.ShowSummary)
             .On("PlayScoreSnd", adapter.PlayScoreSnd)
             .On("NoticeNotRecord", adapter.NoticeNotRecord);
     }
 
-    private static AnimationState ResultState(string name, float lead, CanvasGroup play, CanvasGroup result) =>
+    private static AnimationState ResultState(string name, float lead, CanvasGroup play) =>
         new AnimationState(name, lead + 2.5f)
             .Event(0f, "PlaySummarySnd")
             .Event(0.05f, "WaitForBGMStop")
             .Event(lead + 0.1f, "PlaySummaryBGM")
             .Track(v => play.Alpha = v, (lead + 0.1f, 1f), (lead + 0.6f, 0f))
-            .Track(v =>
-            {
-                result.Alpha = v;
-                result.BlocksRaycasts = result.Interactable = v > 0.5f;
-            }, Ease.OutCubic, (lead + 0.3f, 0f), (lead + 1f, 1f))
+            .Event(lead + 0.3f, "ShowSummary")
             .Event(lead + 0.6f, "WhenHidePlayUI")
             .Event(lead + 1.2f, "PlayScoreSnd")
             .Event(lead + 2f, "NoticeNotRecord");

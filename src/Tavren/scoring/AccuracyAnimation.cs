@@ -1,40 +1,38 @@
-using System.Globalization;
+using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Scoring;
 
-/// <summary>The play screen's accuracy, in hundredths of a percent, easing towards the current accuracy.</summary>
+/// <summary>The play screen's accuracy: closes in on the current accuracy in shrinking steps.</summary>
 public sealed class AccuracyAnimation : Component
 {
-    public Text? Text;
-    public int Accuracy = 10000;
+    public Text Text = null!;
+
+    private int displayed = 10000;
     private int lastShown = -1;
+
+    protected override void Start() => ResetCounter();
+
+    /// <summary>Back to 100.00 % for a new play.</summary>
+    public void ResetCounter()
+    {
+        displayed = 10000;
+        Show();
+    }
 
     protected override void Update()
     {
-        int target = (int)(HitResult.Instance.Accuracy * 10000f);
-        int d = target - Accuracy;
-        int m = Math.Abs(d);
-        int step = m switch
-        {
-            <= 5 => d,
-            <= 10 => d / 2,
-            <= 50 => d / 3 * 2,
-            <= 500 => d / 6 * 5,
-            <= 1000 => d / 5 * 4,
-            _ => d / 4 * 3,
-        };
-        Accuracy += step;
-        if (Accuracy == lastShown) return;
-        lastShown = Accuracy;
-        if (Text != null) Text.Value = Format(Accuracy, CultureInfo.CurrentCulture);
+        // The accuracy is already cut to whole hundredths of a percent; the single-precision value nearest such a
+        // number often lies just below it, and cutting it again would show one hundredth too little.
+        int target = (int)Math.Round(HitResult.Instance.Accuracy * 10000.0);
+        displayed = SummaryRules.AccuracyStep(displayed, target);
+        Show();
     }
 
-    /// <summary>9876 → "98.76%", 950 → "09.50%" (with the culture's separator and percent sign).</summary>
-    public static string Format(int hundredths, CultureInfo culture)
+    private void Show()
     {
-        NumberFormatInfo nf = culture.NumberFormat;
-        return (hundredths / 100).ToString("00", CultureInfo.InvariantCulture) + nf.NumberDecimalSeparator
-            + (hundredths % 100).ToString("00", CultureInfo.InvariantCulture) + nf.PercentSymbol;
+        if (displayed == lastShown) return;
+        lastShown = displayed;
+        Text.Value = SummaryRules.AccuracyText(displayed, Localization.CurrentCulture);
     }
 }

@@ -3,40 +3,37 @@ using Tavren.Runtime;
 
 namespace Tavren.Scoring;
 
-/// <summary>The play screen's score: it counts up towards the score in steps about one note's worth wide.</summary>
+/// <summary>The play screen's score: runs up to the current score by about a note's worth per frame.</summary>
 public sealed class ScoreAnimation : Component
 {
-    public const float DesignStep = 2.0f;
-    public const float DesignDuration = 0.033333335f;
+    public Text Text = null!;
 
-    public Text? Text;
-    public long Score;
+    private long displayed;
     private long lastShown = -1;
-    /// <summary>What one note is worth.</summary>
-    public long t;
+    private long t;
 
-    protected override void Start()
+    protected override void Start() => ResetCounter();
+
+    /// <summary>Back to 0 for a new play of the loaded chart.</summary>
+    public void ResetCounter()
     {
-        long combo = HitResult.Instance.TotalCombo;
-        t = combo == 0 ? 0 : 1_010_000 / combo;
+        t = SummaryRules.ScoreStepUnit(HitResult.Instance.TotalCombo);
+        displayed = 0;
+        Show();
     }
 
     protected override void Update()
     {
-        long target = HitResult.Instance.Score;
-        if (Score < target)
-        {
-            long x = target - Score;
-            long perNote = t == 0 ? 1 : t;
-            long step = (long)Math.Floor(Time.DeltaTime / DesignDuration * (((x / perNote) | 1) * perNote) / DesignStep);
-            Score += Math.Clamp(step, 0, x);
-        }
-        else
-        {
-            Score = target;
-        }
-        if (Score == lastShown) return;
-        lastShown = Score;
-        if (Text != null) Text.Value = Score.ToString("0000000", CultureInfo.InvariantCulture);
+        long score = HitResult.Instance.Score;
+        if (displayed < score) displayed += SummaryRules.ScoreIncrement(score - displayed, t, Time.DeltaTime);
+        else displayed = score;
+        Show();
+    }
+
+    private void Show()
+    {
+        if (displayed == lastShown) return;
+        lastShown = displayed;
+        Text.Value = displayed.ToString("0000000", CultureInfo.InvariantCulture);
     }
 }

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Tavren.Runtime;
+
+namespace Tavren.Scenes;
+
+/// <summary>
+/// Small builders shared by the screens made in code: labels, images, placed and stretched rectangles, and
+/// the rounded pictures of the UI (drawn once, on first use, with the showcase's painter).
+/// </summary>
+internal static class UiPieces
+{
+    public static readonly Color Ink = new(0.93f, 0.94f, 0.97f);
+    public static readonly Color Muted = new(0.62f, 0.66f, 0.75f);
+    public static readonly Color Accent = new(1f, 0.70f, 0.28f);
+    public static readonly Color PanelColor = new(0.09f, 0.10f, 0.15f, 0.94f);
+
+    private static ShowcaseUiSprites? sprites;
+    private static IGraphicsDevice? spritesDevice;
+
+    /// <summary>Rounded rectangle, outline, pill, disc and ring; drawn when a screen first needs them.</summary>
+    public static ShowcaseUiSprites Sprites
+    {
+        get
+        {
+            // A new engine brings a new device; pictures of the one before are gone with it.
+            if (sprites == null || spritesDevice != Graphics.Device)
+            {
+                sprites = new ShowcaseUiSprites();
+                spritesDevice = Graphics.Device;
+            }
+            return sprites;
+        }
+    }
+
+    /// <summary>Forget the pictures (their textures belong to a device that has gone).</summary>
+    public static void Forget() => sprites = null;
+
+    public static Text Label(Transform parent, string name, string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleLeft)
+    {
+        GameObject obj = GameObject.CreateUI(name, parent);
+        Text t = obj.AddComponent<Text>();
+        t.Value = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = alignment;
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    public static Image Picture(Transform parent, string name, Sprite? sprite, Color color, bool sliced = false)
+    {
+        GameObject obj = GameObject.CreateUI(name, parent);
+        Image image = obj.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.RaycastTarget = false;
+        if (sliced) image.Type = ImageType.Sliced;
+        return image;
+    }
+
+    /// <summary>Anchors and pivots a rectangle at one point of its parent, then places and sizes it.</summary>
+    public static T Place<T>(T c, Vector2 anchor, Vector2 position, Vector2 size) where T : Component
+    {
+        RectTransform rt = c.GameObject.RectTransform!;
+        rt.Anchor = anchor;
+        rt.Pivot = anchor;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return c;
+    }
+
+    public static GameObject Place(GameObject obj, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        RectTransform rt = obj.RectTransform!;
+        rt.Anchor = anchor;
+        rt.Pivot = anchor;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return obj;
+    }
+
+    /// <summary>A canvas at the reference resolution, matched halfway between width and height.</summary>
+    public static Canvas RootCanvas(string name, int sortingOrder)
+    {
+        GameObject obj = GameObject.CreateUI(name);
+        Canvas canvas = obj.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        obj.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+        return canvas;
+    }
+
+    /// <summary>A button with a rounded face and a centred caption.</summary>
+    public static Button Button(Transform parent, string name, string caption, Color face, Color ink, float fontSize = 30)
+    {
+        GameObject obj = GameObject.CreateUI(name, parent);
+        Image image = obj.AddComponent<Image>();
+        image.Sprite = Sprites.Rounded;
+        image.Type = ImageType.Sliced;
+        image.PixelsPerUnitMultiplier = 1.5f;
+        image.Color = face;
+        Button button = obj.AddComponent<Button>();
+        button.TargetGraphic = image;
+        Text text = Label(obj.Transform, "Caption", caption, fontSize, ink, TextAnchor.MiddleCenter);
+        text.RectTransform.Stretch();
+        return button;
+    }
+
+    /// <summary>The text of a key, or <paramref name="fallback"/> while the text table lacks it.</summary>
+    public static string TextOr(string key, string fallback)
+    {
+        string text = Tavren.Player.Localization.Get(key);
+        return text == key ? fallback : text;
+    }
+}

@@ -1,0 +1,49 @@
+using Tavren.Runtime;
+using Tavren.Scenes;
+
+namespace Tavren.Shell;
+
+/// <summary>
+/// What the two dialogs share: they are made from a template that survives scene changes, open with
+/// "CanvasEnter", and once closed play "CanvasQuit", whose end removes them.
+/// </summary>
+public abstract class DialogBase : Component
+{
+    public Text Title = null!;
+    public Text Content = null!;
+    public Animator Animator = null!;
+
+    private bool closed;
+
+    public bool Closed => closed;
+
+    /// <summary>Builds the dialog of <paramref name="template"/> and hands it over to be filled before it opens.</summary>
+    protected static T Open<T>(string template, string title, string content) where T : DialogBase
+    {
+        DialogTemplates.EnsureRegistered();
+        GameObject obj = GameObject.Instantiate(template);
+        GameObject.DontDestroyOnLoad(obj);
+        T dialog = obj.GetComponent<T>() ?? throw new InvalidOperationException($"template {template} has no {typeof(T).Name}");
+        dialog.Title.Value = title ?? "";
+        dialog.Content.Value = content ?? "";
+        return dialog;
+    }
+
+    /// <summary>Lays the filled dialog out and plays its opening.</summary>
+    protected void Present()
+    {
+        Canvas.ForceUpdateCanvases();
+        Animator.Play(DialogTemplates.EnterState);
+    }
+
+    /// <summary>The close button: once only, plays the closing animation, whose end removes the dialog.</summary>
+    public void HideCanvas()
+    {
+        if (closed) return;
+        closed = true;
+        Animator.Play(DialogTemplates.QuitState);
+    }
+
+    /// <summary>The end of the closing animation.</summary>
+    internal void Vanish() => Destroy(GameObject);
+}
