@@ -24,25 +24,13 @@ public static class PlayBench
 
     public static void Run()
     {
-        Log.EchoToConsole = false;
-        string data = Path.Combine(Path.GetTempPath(), "tavren-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        Directory.CreateDirectory(data);
         var backend = new HeadlessBackend(1920, 1080);
+        string? data = null;
         try
         {
-            Engine.Start(backend);
-            AudioSystem.Initialise(wantDevice: false, AudioSystem.DefaultBufferFrames);
-            KeyValueStore.ResetDefault(KeyValueStore.Open(Path.Combine(data, "store.db")));
-            Mods.Reset();
-            Mods.Data[Mods.Mod.AutoPlay] = true;
-            PlayScene.Register();
-
             BeatmapModel chart = PlayStressChart.Build();
-            AudioClip silence = AudioClip.FromSamples("silence", new float[(int)((PlaySeconds + 2f) * 1000f)], 1, 1000);
-
             long t0 = Stopwatch.GetTimestamp();
-            PlayLauncher.Prepare("stress", chart, silence);
-            SceneManager.LoadScene(PlayScene.SceneName);
+            data = PlayStressChart.StartPlay(backend, chart);
             backend.Step(FrameStep);
             backend.Step(FrameStep);
             double load = Stopwatch.GetElapsedTime(t0).TotalSeconds;
@@ -77,11 +65,7 @@ public static class PlayBench
         }
         finally
         {
-            Engine.Shutdown();
-            Mods.Reset();
-            KeyValueStore.ResetDefault();
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-            Log.EchoToConsole = true;
+            PlayStressChart.EndPlay(data);
         }
     }
 

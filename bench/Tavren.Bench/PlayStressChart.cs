@@ -1,5 +1,8 @@
 using System.Globalization;
 using Tavren.Chart;
+using Tavren.Play;
+using Tavren.Runtime;
+using Tavren.Scenes;
 using static Tavren.Chart.BeatmapModel;
 
 namespace Tavren.Bench;
@@ -13,6 +16,39 @@ public static class PlayStressChart
     public const int StoryBoards = 100;
     public const float PlaySeconds = 180f;
     private const float Bpm = 160f;
+
+    /// <summary>
+    /// Starts the engine on <paramref name="backend"/> with silent audio and a store of its own, and hands the
+    /// stress chart to an autoplayed play scene (loaded at the end of the next frame). Returns the data folder.
+    /// </summary>
+    public static string StartPlay(IBackend backend, BeatmapModel chart)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "tavren-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(data);
+        Log.EchoToConsole = false;
+        Engine.Start(backend);
+        AudioSystem.Initialise(wantDevice: false, AudioSystem.DefaultBufferFrames);
+        KeyValueStore.ResetDefault(KeyValueStore.Open(Path.Combine(data, "store.db")));
+        Mods.Reset();
+        Mods.Data[Mods.Mod.AutoPlay] = true;
+        PlayScene.Register();
+        PlayLauncher.Prepare("stress", chart, AudioClip.FromSamples("silence", new float[(int)((PlaySeconds + 2f) * 1000f)], 1, 1000));
+        SceneManager.LoadScene(PlayScene.SceneName);
+        return data;
+    }
+
+    /// <summary>Stops the engine and forgets what <see cref="StartPlay"/> set up.</summary>
+    public static void EndPlay(string? data)
+    {
+        Engine.Shutdown();
+        Mods.Reset();
+        KeyValueStore.ResetDefault();
+        if (data != null)
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+        Log.EchoToConsole = true;
+    }
 
     /// <summary>
     /// A fixed-seed chart: notes spread evenly over the play on every line, a fifth of them drags and one in

@@ -24,21 +24,11 @@ public static class PlayWindowBench
             Console.WriteLine("play, window: no display; skipped (run under a display or xvfb-run)");
             return;
         }
-        Log.EchoToConsole = false;
-        string data = Path.Combine(Path.GetTempPath(), "tavren-bench-window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        Directory.CreateDirectory(data);
+        string? data = null;
         try
         {
             var backend = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false });
-            Engine.Start(backend);
-            AudioSystem.Initialise(wantDevice: false, AudioSystem.DefaultBufferFrames);
-            KeyValueStore.ResetDefault(KeyValueStore.Open(Path.Combine(data, "store.db")));
-            Mods.Reset();
-            Mods.Data[Mods.Mod.AutoPlay] = true;
-            PlayScene.Register();
-            BeatmapModel chart = PlayStressChart.Build();
-            PlayLauncher.Prepare("stress", chart, AudioClip.FromSamples("silence", new float[(int)((PlayStressChart.PlaySeconds + 2f) * 1000f)], 1, 1000));
-            SceneManager.LoadScene(PlayScene.SceneName);
+            data = PlayStressChart.StartPlay(backend, PlayStressChart.Build());
             Engine.Frame();
 
             var times = new List<double>();
@@ -60,11 +50,7 @@ public static class PlayWindowBench
         }
         finally
         {
-            Engine.Shutdown();
-            Mods.Reset();
-            KeyValueStore.ResetDefault();
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-            Log.EchoToConsole = true;
+            PlayStressChart.EndPlay(data);
         }
     }
 }

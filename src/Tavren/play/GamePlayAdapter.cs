@@ -252,7 +252,8 @@ public partial class GamePlayAdapter : Component
     {
         if (!Mods.CanRecord() || !PlayResultHooks.RealityOverflow) return;
         float r = PlayResultHooks.Reality;
-        string text = r.ToString(CultureInfo.CurrentCulture);
+        // The key is the same whatever the language: "OverflowNotify_" + the value with a point.
+        string text = r.ToString(CultureInfo.InvariantCulture);
         if (Settings.GetOverflowNotified(text)) return;
         string key = r <= 4f ? "RealityOverflow.Content2" : "RealityOverflow.Content";
         string content = string.Format(CultureInfo.CurrentCulture, Localization.Get(key), r, r - 4f, 13);

@@ -109,6 +109,8 @@ public partial class GamePlayLoops : Component
     {
         AudioUpdate.MusicStarted -= musicStarted;
         HitResult.Instance.HealthRanOut -= healthRanOut;
+        // The chart's own hit sounds go with the play scene.
+        Selection.SongResources.HitSnd.Clear();
         if (Instance == this) Instance = null;
     }
 
