@@ -35,6 +35,15 @@ public sealed class ComboAnimation : Component
         if (AccumulatedTime > TimeStep) AccumulatedTime -= TimeStep;
         if (CurrentDisplayCombo == LastDisplayCombo) return;
         LastDisplayCombo = CurrentDisplayCombo;
-        if (Combo != null) Combo.Value = CurrentDisplayCombo.ToString(CultureInfo.InvariantCulture);
+        if (Combo != null) Combo.Value = Digits(CurrentDisplayCombo);
+    }
+
+    private static readonly string?[] digits = new string?[10_000];
+
+    /// <summary>The number as text; the texts of combos a play reaches are kept, so a frame makes none anew.</summary>
+    public static string Digits(long value)
+    {
+        if (value < 0 || value >= digits.Length) return value.ToString(CultureInfo.InvariantCulture);
+        return digits[value] ??= value.ToString(CultureInfo.InvariantCulture);
     }
 }
