@@ -32,6 +32,11 @@ public static class PlayStressChart
         Mods.Reset();
         Mods.Data[Mods.Mod.AutoPlay] = true;
         PlayScene.Register();
+        // The hit sounds of the default set, as the game's content has them (short silences here).
+        foreach (string sound in (string[])["hit", "drag", "hit+drag"])
+        {
+            Resources.Add("Snd/" + sound, AudioClip.FromSamples(sound, new float[100], 1, 1000));
+        }
         PlayLauncher.Prepare("stress", chart, AudioClip.FromSamples("silence", new float[(int)((PlaySeconds + 2f) * 1000f)], 1, 1000));
         SceneManager.LoadScene(PlayScene.SceneName);
         return data;
