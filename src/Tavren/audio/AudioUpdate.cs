@@ -64,7 +64,10 @@ public sealed class AudioUpdate : Component
     /// <summary>The game time in seconds: what everybody reads. Negative during the countdown.</summary>
     public static float Time;
 
-    /// <summary>The extrapolated music time without the look-ahead; judgement reads this.</summary>
+    /// <summary>
+    /// The extrapolated music time without the look-ahead; judgement reads this. While the music is not
+    /// followed (the countdown, a pause, after its end) there is no look-ahead and it equals <see cref="Time"/>.
+    /// </summary>
     public static float RawTime;
 
     /// <summary>The music has been started for this play (false during the countdown).</summary>
@@ -182,7 +185,7 @@ public sealed class AudioUpdate : Component
     {
         BeginSyncTime = at;
         updateWatch.Restart();
-        Time = at;
+        Time = RawTime = at;
         LastAudioTime = at;
         SyncDetectCount = 0;
         DeSyncTime = 0f;
@@ -224,7 +227,7 @@ public sealed class AudioUpdate : Component
         {
             playing = true;
             updateWatch.Restart();
-            BeginSyncTime = Time = position;
+            BeginSyncTime = Time = RawTime = position;
             SyncTimeOffset = SyncTimeOffsetBuffer = 0f;
             SyncDetectCount = 0;
             DeSyncTime = 0f;
@@ -242,7 +245,7 @@ public sealed class AudioUpdate : Component
         if (!PreviewMode && !playing && Time >= length - 0.01f)
         {
             // The music is over: keep counting on the wall clock so the play can finish after it.
-            Time = length + SecondsSince(EndTime);
+            Time = RawTime = length + SecondsSince(EndTime);
             return;
         }
 
@@ -253,6 +256,9 @@ public sealed class AudioUpdate : Component
             Resync(position);
         }
         if (Time < -PrepareDuration) Time = -PrepareDuration;
+        // Judgement reads the raw time: it must not keep the last play's value through a countdown, nor
+        // stand still after the music while the time counts on.
+        if (!playing) RawTime = Time;
     }
 
     /// <summary>The stopwatch extrapolation with the look-ahead; stores the part without it in <see cref="RawTime"/>.</summary>

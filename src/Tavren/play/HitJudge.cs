@@ -98,11 +98,12 @@ public static class HitJudge
     /// <summary>Called by the loader once the notes exist: the windows, the sorted notes and autoplay.</summary>
     public static void Initialize()
     {
-        float f = Mods.Cache[(int)Mods.Mod.StrictJudge] ? JudgeWindows.StrictFactor : 1f;
-        JudgeAreas[0] = JudgeWindows.Exact * f;
-        JudgeAreas[1] = JudgeWindows.Perfect * f;
-        JudgeAreas[2] = JudgeWindows.Good * f;
-        JudgeAreas[3] = JudgeWindows.Bad * f;
+        // The same bounds the score's points are shaped by.
+        JudgeWindows windows = JudgeWindows.ForPlay();
+        JudgeAreas[0] = windows.ExactArea;
+        JudgeAreas[1] = windows.PerfectArea;
+        JudgeAreas[2] = windows.GoodArea;
+        JudgeAreas[3] = windows.BadArea;
 
         var real = new List<HitObject>(HitObject.All.Count);
         foreach (HitObject note in HitObject.All)
@@ -298,8 +299,9 @@ public static class HitJudge
                 PlayHitSnd(n.Type, JudgeLevel.Exact);
                 n.SndPlayed = true;
             }
+            // An error within Exact's normal bound needs no waiting for the note's time.
             float bias = MathF.Abs(n.PendingBias);
-            if (r - n.From >= bias || bias <= JudgeAreas[0])
+            if (r - n.From >= bias || bias <= JudgeWindows.Exact)
             {
                 ProcessJudgeStatus(n.PendingStatus, null, n, false);
                 n.IsPendingJudge = false;

@@ -111,6 +111,11 @@ public abstract class HitObject : ChartAnimator
     /// <summary>Where the note stands in judgement's sorted list; set by judgement.</summary>
     internal int JudgeIndex = -1;
 
+    private bool registered;
+
+    /// <summary>A note's position events are in its line's local units, scaled by the line's size.</summary>
+    protected HitObject() => calType = Enums.PositionCalculationType.Notes;
+
     public string HitTypeName => HitName[(int)Type];
 
     /// <summary>
@@ -120,7 +125,11 @@ public abstract class HitObject : ChartAnimator
     public virtual void Initialize()
     {
         SelfTransform = Transform;
-        if (!All.Contains(this)) All.Add(this);
+        if (!registered)
+        {
+            registered = true;
+            All.Add(this);
+        }
         DefaultSprite = Drawer.Sprite;
         if (!DrawnObject.ActiveSelf) DrawnObject.SetActive(true);
         alpha = 0f;

@@ -63,8 +63,8 @@ internal sealed class PlayArt
         int[] drag = Variants(packer, 14, 160, DragColor);
         int[] head = Variants(packer, 20, 176, HoldColor);
         int[] holdBody = new int[4];
-        for (int v = 0; v < 4; v++) holdBody[v] = packer.Add(HoldBodyPixels(32, 160, HoldColor, RailOf(v), 0.42f));
-        int active = packer.Add(HoldBodyPixels(32, 160, Rgb(0xBFE6FF), Rgb(0xFFFFFF), 0.8f));
+        for (int v = 0; v < 4; v++) holdBody[v] = packer.Add(HoldBodyPixels(32, 150, HoldColor, RailOf(v), 0.38f));
+        int active = packer.Add(HoldBodyPixels(32, 150, Rgb(0xBFE6FF), Rgb(0xFFFFFF), 0.75f));
         int ring = packer.Add(RingPixels(128));
         int flash = packer.Add(FlashPixels(128));
         int dot = packer.Add(DotPixels(32));
