@@ -41,6 +41,10 @@ public sealed class ChartAnimationCalculator
     // value cannot change, so a frame only rescales it. NaN while an event is in progress, and so never held.
     private readonly float[] holdUntil = new float[Const.KeyCount];
     private readonly float[] heldValue = new float[Const.KeyCount];
+    // While every key rests: the earliest of their next starts, and the scale factors the values were last
+    // written with. Until then, at the same factors, a frame changes nothing at all. NaN while any key moves.
+    private float allRestUntil = float.NaN;
+    private float restLineScale, restW, restH, restWUI, restHUI;
 
     /// <summary>The current colour, while the object has <see cref="AnimationKey.Color"/> events.</summary>
     public Color ColorResult;
@@ -104,6 +108,11 @@ public sealed class ChartAnimationCalculator
     /// Sorts the registered events and files them per key; called once, after every event of the play has
     /// been registered. Events bound to no object are dropped here.
     /// </summary>
+    /// <remarks>
+    /// Runs once per calculator per play, thousands of times in a row during loading: compiled fully
+    /// optimised at once, since the loader is done before the first tiers would have been replaced.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetupAnimations()
     {
         animationsLoading.Sort(ByStartThenEnd.Instance);
@@ -118,6 +127,7 @@ public sealed class ChartAnimationCalculator
             lastPos[k] = 0;
             holdUntil[k] = float.NaN;
         }
+        allRestUntil = float.NaN;
         for (int i = 0; i < animationsLoading.Count; i++)
         {
             AnimationData e = animationsLoading[i];
@@ -147,6 +157,12 @@ public sealed class ChartAnimationCalculator
     /// <summary>Computes every animated key of <paramref name="c"/> for the play time <paramref name="t"/> (chart seconds).</summary>
     public static void Update(ChartAnimationCalculator c, float t)
     {
+        if (t >= c.lastTime && t <= c.allRestUntil && c.FactorsUnchanged())
+        {
+            // Every key rests and would be rescaled by the same factors: its value stays as it is.
+            c.lastTime = t;
+            return;
+        }
         int[] lastPos = c.lastPos;
         float[] holdUntil = c.holdUntil;
         if (t < c.lastTime)
@@ -156,6 +172,7 @@ public sealed class ChartAnimationCalculator
             Array.Fill(holdUntil, float.NaN);
         }
         c.lastTime = t;
+        float restUntil = float.PositiveInfinity;
 
         int[] keys = c.registeredAnimations;
         AnimationData[][] animations = c.animations;
@@ -169,6 +186,7 @@ public sealed class ChartAnimationCalculator
                 // Still resting where the last walk left it: the same event at the same time, so the same
                 // value (and the same event cache and colour); only the scale may have moved.
                 values[k] = ScaleFactor(c, (AnimationKey)k) * held[k];
+                restUntil = MathF.Min(restUntil, holdUntil[k]);
                 continue;
             }
             AnimationData[] events = animations[k];
@@ -209,8 +227,21 @@ public sealed class ChartAnimationCalculator
             held[k] = value;
             values[k] = ScaleFactor(c, (AnimationKey)k) * value;
             lastPos[k] = i;
+            restUntil = MathF.Min(restUntil, holdUntil[k]); // NaN while this key moves
         }
+        c.allRestUntil = restUntil;
+        c.restLineScale = c.LineScale;
+        c.restW = GameSettings.WFactor;
+        c.restH = GameSettings.HFactor;
+        c.restWUI = GameSettings.WUIFactor;
+        c.restHUI = GameSettings.HUIFactor;
     }
+
+    // Exact comparisons on purpose: any change of a factor must rescale the values.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool FactorsUnchanged() =>
+        LineScale == restLineScale && GameSettings.WFactor == restW && GameSettings.HFactor == restH &&
+        GameSettings.WUIFactor == restWUI && GameSettings.HUIFactor == restHUI;
 
     /// <summary>
     /// The value of event <paramref name="e"/> at time <paramref name="t"/>, scaled into the space of
@@ -315,6 +346,7 @@ public sealed class ChartAnimationCalculator
         public static readonly ByStartThenEnd Instance = new();
 
         // CompareTo orders NaN first instead of breaking the sort.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int Compare(AnimationData? a, AnimationData? b)
         {
             int byStart = a!.From.CompareTo(b!.From);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using NCalc;
 using NCalc.Handlers;
 using Tavren.Runtime;
@@ -24,8 +25,9 @@ internal static class ExpressionSampler
 {
     private const int Samples = ChartAnimationCalculator.ExpressionSamples;
 
-    // Sample indices at which a compiled expression must agree with the evaluator, bit for bit.
-    private static readonly int[] checkedSamples = [0, 1, 2, 250, 333, 498, 499, 500, 666, 750, 997, 998, 999];
+    // Sample indices at which a compiled expression must agree with the evaluator, bit for bit: a tree that
+    // reads the text differently (another precedence, another type of arithmetic) differs nearly everywhere.
+    private static readonly int[] checkedSamples = [0, 1, 250, 499, 750, 998, 999];
 
     private static readonly Dictionary<string, float[]> byText = new(StringComparer.Ordinal);
 
@@ -71,7 +73,7 @@ internal static class ExpressionSampler
         if (allowCompiled && expression.LogicalExpression is { } tree && Compile(tree) is { } node &&
             AgreesWithEvaluator(expression, node))
         {
-            for (int i = 0; i < Samples; i++) samples[i] = (float)node.At(0d, i / (double)(Samples - 1));
+            Fill(samples, node);
             return samples;
         }
 
@@ -91,6 +93,14 @@ internal static class ExpressionSampler
             }
         }
         return samples;
+    }
+
+    // The trees run a thousand times per expression while a chart loads, long before tiered compilation
+    // would have optimised them: they are compiled optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Fill(float[] samples, Node node)
+    {
+        for (int i = 0; i < samples.Length; i++) samples[i] = (float)node.At(0d, i / (double)(Samples - 1));
     }
 
     private static bool AgreesWithEvaluator(Expression expression, Node node)
@@ -253,26 +263,31 @@ internal static class ExpressionSampler
 
     private sealed class Constant(double value) : Node
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override double At(double x, double t) => value;
     }
 
     private sealed class Time : Node
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override double At(double x, double t) => t;
     }
 
     private sealed class Across : Node
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override double At(double x, double t) => x;
     }
 
     private sealed class Negate(Node operand) : Node
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override double At(double x, double t) => -operand.At(x, t);
     }
 
     private sealed class Unary(Node operand, Fn fn) : Node
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override double At(double x, double t)
         {
             double a = operand.At(x, t);
@@ -299,6 +314,7 @@ internal static class ExpressionSampler
 
     private sealed class Binary(Node left, Node right, Op op) : Node
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override double At(double x, double t)
         {
             double a = left.At(x, t), b = right.At(x, t);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tavren.Runtime;
 
 namespace Tavren.Animation;
@@ -17,16 +18,16 @@ public sealed class ImageDisplay : StoryBoard
     }
 
     /// <summary>
-    /// Gives the picture its image. Its culling extent is the texture's size in pixels: our images carry no
-    /// outline shape that could give a tighter one.
+    /// Gives the picture its image. Its culling extent is the texture's size in pixels, measured against
+    /// positions in world units, so a picture is switched off only far outside the screen; our images carry
+    /// no outline shape that could give a tighter extent.
     /// </summary>
     public void SetSprite(Sprite image)
     {
         Renderer ??= GetComponent<SpriteRenderer>()!;
         Renderer.Sprite = image;
-        Size = new System.Numerics.Vector2(image.Texture.Width, image.Texture.Height);
+        Size = new Vector2(image.Texture.Width, image.Texture.Height);
     }
 
     protected override void Apply() => ApplyGraphics(this, Trans, Renderer, AnimationCullPolicy.StoryBoards);
-
 }

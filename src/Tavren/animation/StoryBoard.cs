@@ -27,6 +27,11 @@ public abstract class StoryBoard : ChartAnimator
     /// <summary>Every initialised storyboard object, in creation order.</summary>
     public static readonly List<StoryBoard> StoryBoards = new();
 
+    static StoryBoard()
+    {
+        Engine.Resetting += StoryBoards.Clear; // a new engine run has none of the old run's objects
+    }
+
     public StoryBoardType Type;
 
     public Transform Trans = null!;

@@ -28,7 +28,8 @@ public abstract class BaseThemeController : Component
 
     static BaseThemeController()
     {
-        Engine.Resetting += Reset;
+        // A new engine run has none of the old run's objects; the current theme is the game's and stays.
+        Engine.Resetting += ForgetControllers;
     }
 
     /// <summary>The theme this controller last applied; −1 before it has applied one.</summary>
@@ -63,13 +64,18 @@ public abstract class BaseThemeController : Component
         for (int i = 0; i < all.Length; i++) all[i].UpdateTheme();
     }
 
-    /// <summary>Forgets every controller and the theme last applied (a new engine run, or a test).</summary>
+    /// <summary>Forgets every controller and the theme last applied, and goes back to <see cref="Theme.Dark"/>.</summary>
     public static void Reset()
+    {
+        ForgetControllers();
+        Current = Theme.Dark;
+    }
+
+    private static void ForgetControllers()
     {
         controllers.Clear();
         controllersCache = null;
         themeCache = -1;
-        Current = Theme.Dark;
     }
 
     protected override void Awake()

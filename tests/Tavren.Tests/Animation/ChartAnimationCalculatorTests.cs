@@ -198,10 +198,57 @@ public sealed class ChartAnimationCalculatorTests : IDisposable
         }
         Assert.Equal(400f, second.Cache);
 
+        // Everything rests now; new screen metrics still rescale it.
+        GameSettings.WFactor = 2f * W;
+        Assert.Equal(-1600f * W, At(c, 9.5f, AnimationKey.PositionX), 4);
+        GameSettings.WFactor = W;
+
         // A jump back into a rest that had been left: the walk starts over and rests again.
         c.LineScale = 1f;
         Assert.Equal(-200f * W, At(c, 2.2f, AnimationKey.PositionX), 4);
         Assert.Equal(200f, first.Cache);
+    }
+
+    // The frame-to-frame shortcuts (cursors, resting keys, whole resting calculators) against a calculator
+    // that walks from scratch at every frame, bit for bit: random events of every kind, some instant, some
+    // overlapping, on a note whose line scale changes now and then, with time running forward and jumping back.
+    [Fact]
+    public void ShortcutsGiveExactlyTheValuesOfAFreshWalk()
+    {
+        var rng = new Random(7);
+        var events = new List<AnimationData>();
+        for (int i = 0; i < 60; i++)
+        {
+            var key = (AnimationKey)rng.Next(Const.KeyCount);
+            float from = rng.Next(-20, 100) / 10f;
+            float to = rng.Next(5) == 0 ? from : from + rng.Next(1, 40) / 10f;
+            AnimationData e = Ev(key, from, to, rng.Next(-500, 500), rng.Next(-500, 500),
+                (AnimationEasePress)rng.Next(12), (AnimationEaseType)rng.Next(3));
+            e.FromColor = new Color(rng.NextSingle(), rng.NextSingle(), rng.NextSingle(), rng.NextSingle());
+            e.ToColor = new Color(rng.NextSingle(), rng.NextSingle(), rng.NextSingle(), rng.NextSingle());
+            events.Add(e);
+        }
+        ChartAnimationCalculator running = SetUp(PositionCalculationType.Notes, events.ToArray());
+
+        float t = -3f;
+        for (int frame = 0; frame < 1500; frame++)
+        {
+            t += rng.Next(40) == 0 ? -rng.Next(1, 60) / 10f : 1f / 60f;
+            float lineScale = frame / 300 % 2 == 0 ? 1f : 1.5f;
+            running.LineScale = lineScale;
+            ChartAnimationCalculator.Update(running, t);
+
+            foreach (AnimationData e in events) e.Cache = 0f;
+            ChartAnimationCalculator fresh = SetUp(PositionCalculationType.Notes, events.ToArray());
+            fresh.LineScale = lineScale;
+            ChartAnimationCalculator.Update(fresh, t);
+            for (int k = 0; k < Const.KeyCount; k++)
+            {
+                Assert.True(fresh.CalculatedValues[k].Equals(running.CalculatedValues[k]),
+                    $"key {(AnimationKey)k} at {t}: {running.CalculatedValues[k]}, fresh {fresh.CalculatedValues[k]}");
+            }
+            Assert.Equal(fresh.ColorResult, running.ColorResult);
+        }
     }
 
     [Fact]
