@@ -7,13 +7,16 @@ using RColor = Raylib_cs.Color;
 namespace Tavren.Bench;
 
 /// <summary>
-/// 5,000 moving, rotating sprites from one atlas at 1280 × 720 in a real window, drawn through the runtime
-/// (objects, transforms, sorting, batching) and, as the baseline, with bare raylib calls doing the same
-/// drawing. Needs a display (a virtual one is fine).
+/// 5,000 moving, rotating sprites from one atlas and 200 moving text labels at 1280 × 720 in a real window,
+/// drawn through the runtime (objects, transforms, sorting, batching, text layout) and, as the baseline, with
+/// bare raylib calls doing the same drawing (raylib's own font from the same TTF file). Needs a display (a
+/// virtual one is fine).
 /// </summary>
 public static class SpriteBench
 {
     private const int Sprites = 5000;
+    private const int Labels = 200;
+    private const float LabelPixels = 20f;
     private const int Width = 1280;
     private const int Height = 720;
     private const int WarmupFrames = 60;
@@ -36,6 +39,7 @@ public static class SpriteBench
             Texture2D atlas = Texture2D.FromPixels("bench-atlas", atlasSize, atlasSize, atlasPixels);
 
             double empty = MeasureEmpty();
+            bareFont = RL.LoadFontEx(System.IO.Path.Combine(Fonts.Folder, Fonts.DefaultFileName), (int)LabelPixels, null, 0);
             Action bareFrame = BareFrame(atlas);
             SceneManager.Register("SpriteBench", _ => BuildScene(atlas));
             SceneManager.LoadScene("SpriteBench");
@@ -65,9 +69,10 @@ public static class SpriteBench
             grading.Dispose();
             RL.UnloadShader(bareShader);
             RL.UnloadRenderTexture(bareTarget);
+            RL.UnloadFont(bareFont);
             double headless = MeasureHeadless();
 
-            Console.WriteLine($"sprites: {Sprites} moving, rotating, one atlas, {Width} × {Height}");
+            Console.WriteLine($"sprites: {Sprites} moving, rotating, one atlas, and {Labels} moving text labels, {Width} × {Height}");
             Console.WriteLine($"empty frame:            {Measure.Ms(empty)}");
             Console.WriteLine($"bare raylib baseline:   {Measure.Ms(bare)} per frame (median)");
             Console.WriteLine($"runtime:                {Measure.Ms(runtime)} per frame (median)");
@@ -97,6 +102,8 @@ public static class SpriteBench
         var rng = new Random(7);
         var seeds = new (float x, float y, float phase, float speed, int cell)[Sprites];
         for (int i = 0; i < Sprites; i++) seeds[i] = (rng.NextSingle() * Width, rng.NextSingle() * Height, rng.NextSingle() * 6.28f, 0.5f + rng.NextSingle(), i % 4);
+        var labelSeeds = new (float x, float y, float phase, float speed, int cell)[Labels];
+        for (int i = 0; i < Labels; i++) labelSeeds[i] = (rng.NextSingle() * Width, rng.NextSingle() * Height, rng.NextSingle() * 6.28f, 0.5f + rng.NextSingle(), 0);
         var clock = Stopwatch.StartNew();
         bareDrawInto = into =>
         {
@@ -112,6 +119,12 @@ public static class SpriteBench
                 var dst = new Raylib_cs.Rectangle(px, py, 32, 32);
                 RL.DrawTexturePro(tex, src, dst, new Vector2(16, 16), (t * speed * 60f + phase * 57f) % 360f, RColor.White);
             }
+            for (int i = 0; i < Labels; i++)
+            {
+                (float x, float y, float phase, float speed, int _) = labelSeeds[i];
+                float px = x + MathF.Sin(t * speed + phase) * 40f, py = y + MathF.Cos(t * speed + phase) * 40f;
+                RL.DrawTextEx(bareFont, LabelTexts[i], new Vector2(px, py), LabelPixels, 0f, RColor.White);
+            }
             if (into) RL.EndTextureMode();
             else RL.EndDrawing();
         };
@@ -119,6 +132,10 @@ public static class SpriteBench
     }
 
     private static Raylib_cs.RenderTexture2D bareTarget;
+    private static Raylib_cs.Font bareFont;
+
+    /// <summary>What the labels say: a score-board line each, made once so neither path builds strings per frame.</summary>
+    private static readonly string[] LabelTexts = Enumerable.Range(0, Labels).Select(i => $"Combo {i * 37 % 1000:000} Perfect").ToArray();
     private static Raylib_cs.Shader bareShader;
     private static Action<bool>? bareDrawInto;
 
@@ -215,17 +232,37 @@ public static class SpriteBench
             m.Speed = 0.5f + rng.NextSingle();
             m.Radius = 40f * unitsPerPixel;
         }
+        var labels = new GameObject("Labels");
+        for (int i = 0; i < Labels; i++)
+        {
+            var obj = new GameObject("t", labels.Transform);
+            TextMesh text = obj.AddComponent<TextMesh>();
+            text.Text = LabelTexts[i];
+            text.RichText = false;
+            text.FontSize = LabelPixels * unitsPerPixel;
+            text.Anchor = TextAnchor.UpperLeft;
+            text.Alignment = TextAnchor.UpperLeft;
+            text.SortingOrder = 1;
+            Mover m = obj.AddComponent<Mover>();
+            m.X = (rng.NextSingle() * Width - Width / 2f) * unitsPerPixel;
+            m.Y = (Height / 2f - rng.NextSingle() * Height) * unitsPerPixel;
+            m.Phase = rng.NextSingle() * 6.28f;
+            m.Speed = 0.5f + rng.NextSingle();
+            m.Radius = 40f * unitsPerPixel;
+            m.Spin = false;
+        }
     }
 
     private sealed class Mover : Component
     {
         public float X, Y, Phase, Speed, Radius;
+        public bool Spin = true;
 
         protected internal override void Update()
         {
             float t = Time.GameTime;
             Transform.LocalPosition = new Vector3(X + MathF.Sin(t * Speed + Phase) * Radius, Y - MathF.Cos(t * Speed + Phase) * Radius, 0);
-            Transform.LocalRotationZ = -((t * Speed * 60f + Phase * 57f) % 360f);
+            if (Spin) Transform.LocalRotationZ = -((t * Speed * 60f + Phase * 57f) % 360f);
         }
     }
 

@@ -1,6 +1,7 @@
 using Tavren.Runtime;
 using Tavren.Player;
 using Tavren.Scenes;
+using Tavren.Selection;
 
 namespace Tavren;
 
@@ -11,6 +12,7 @@ public static class Program
         RuntimeShowcase.Register();
         PlayScene.Register();
         SummaryPreview.Register();
+        GameSettings.LoadingStoriesAndTips += TextCanvasManager.LoadStoriesAndTips;
         string scene = Environment.GetEnvironmentVariable("TAVREN_SCENE") is { Length: > 0 } s ? s : RuntimeShowcase.SceneName;
         if (!SceneManager.IsRegistered(scene))
         {

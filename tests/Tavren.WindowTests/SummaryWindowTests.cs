@@ -31,18 +31,20 @@ public class SummaryWindowTests
 
     private static bool Warm((byte r, byte g, byte b) p) => p.r > p.b + 6;
 
-    [Theory]
-    [InlineData(SummaryPreview.Play.Complete)]
-    [InlineData(SummaryPreview.Play.RhythmOfRain)]
-    [InlineData(SummaryPreview.Play.Autoplay)]
-    [InlineData(SummaryPreview.Play.Crash)]
-    public void ResultScreenShowsBothPanels(SummaryPreview.Play outcome)
+    /// <summary>One window for every outcome: each loads the preview scene afresh.</summary>
+    [Fact]
+    public void ResultScreenShowsBothPanels()
     {
         using var run = new WindowRun(Width, Height);
         Resources.Clear();
+        SummaryPreview.Register();
+        foreach (SummaryPreview.Play outcome in Enum.GetValues<SummaryPreview.Play>()) Check(run, outcome);
+    }
+
+    private static void Check(WindowRun run, SummaryPreview.Play outcome)
+    {
         SummaryWarning.Warnings.Clear();
         SummaryPreview.Outcome = outcome;
-        SummaryPreview.Register();
         run.Load(SummaryPreview.SceneName);
         Run(run, 2.2);
 
@@ -79,5 +81,7 @@ public class SummaryWindowTests
         Assert.Equal(Localization.Get("NotRecorded.Title"), dialog.Title.Value);
         (int x0, int y0, int x1, int y1) title = Box(dialog.Title.GameObject);
         Assert.True(notice.Count(title.x0, title.y0, title.x1, title.y1, p => p.r > 200 && p.g > 200 && p.b > 200) > 100, "the title is written");
+        dialog.HideCanvas();
+        Run(run, 0.4);
     }
 }

@@ -32,6 +32,9 @@ public abstract class Component
     internal bool Started;
     internal bool IsLive; // OnEnable has been called and OnDisable not yet
     internal bool Destroyed;
+
+    /// <summary>True once the component or its object has been destroyed (the removal itself waits for the frame's end).</summary>
+    public bool IsDestroyed => Destroyed;
     internal ComponentTraits Traits = null!;
 
     public bool Enabled

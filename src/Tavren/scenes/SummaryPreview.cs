@@ -23,6 +23,12 @@ public static class SummaryPreview
         /// <summary>Every note Exact.</summary>
         RhythmOfRain,
 
+        /// <summary>Every note Exact or Perfect.</summary>
+        AllPerfect,
+
+        /// <summary>No Miss and no Bad, a few Goods.</summary>
+        FullCombo,
+
         /// <summary>Autoplay: not recorded, score 0, with its notice.</summary>
         Autoplay,
 
@@ -89,6 +95,9 @@ public static class SummaryPreview
             if (outcome == Play.Crash) bias *= 3.2f;
             JudgeLevel level = Level(MathF.Abs(bias), r.Windows);
             if (outcome == Play.RhythmOfRain) level = JudgeLevel.Exact;
+            if (outcome == Play.AllPerfect && level < JudgeLevel.Perfect) level = JudgeLevel.Perfect;
+            if (outcome == Play.FullCombo && level < JudgeLevel.Good) level = JudgeLevel.Good;
+            if (outcome == Play.FullCombo && i % 97 == 0) level = JudgeLevel.Good;
             if (outcome == Play.Complete && i == 321) level = JudgeLevel.Miss;
             if (outcome == Play.Complete && i == 57) level = JudgeLevel.Good;
             if (outcome == Play.Crash && i % 5 == 0) level = JudgeLevel.Miss;

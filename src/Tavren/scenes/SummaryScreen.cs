@@ -79,7 +79,6 @@ public static class SummaryScreen
         Place(accent, new Vector2(0, 1), new Vector2(72, -60), new Vector2(8, 120));
 
         c.Title = Place(Label(r, "Title", "", 62, Ink), new Vector2(0, 1), new Vector2(100, -52), new Vector2(1300, 80));
-        c.Title.Value = "<b></b>";
         c.Difficulty = Place(Label(r, "Difficulty", "", 36, Accent), new Vector2(0, 1), new Vector2(102, -132), new Vector2(900, 48));
 
         GameObject mods = GameObject.CreateUI("Mods", r);

@@ -32,9 +32,6 @@ internal static class UiPieces
         }
     }
 
-    /// <summary>Forget the pictures (their textures belong to a device that has gone).</summary>
-    public static void Forget() => sprites = null;
-
     public static Text Label(Transform parent, string name, string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleLeft)
     {
         GameObject obj = GameObject.CreateUI(name, parent);

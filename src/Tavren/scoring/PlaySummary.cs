@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tavren.Play;
 using Tavren.Player;
+using Tavren.Runtime;
 
 namespace Tavren.Scoring;
 
@@ -53,7 +54,10 @@ public sealed class PlaySummary
 
         double before = SummaryRules.RoundReality(RealityCalculator.Reality(PlayerFile.Instance, out _));
         bool displays = Mods.CanDisplayResult();
-        bool recorded = Mods.CanRecord();
+        bool allowed = Mods.CanRecord();
+        // A record needs the chart it belongs to; one under no name could never be found again.
+        bool recorded = allowed && !string.IsNullOrEmpty(play.BeatmapID);
+        if (allowed && !recorded) Log.Warning("the play that ended names no chart; its result is not recorded");
         var notices = new List<string>();
         PlayerFile.RecordChange change = default;
         string newScore = "", newAcc = "";
@@ -66,7 +70,7 @@ public sealed class PlaySummary
             if (!string.IsNullOrEmpty(play.ImmerseTag))
                 PlayerFile.PushImmerseProgress(play.ImmerseTag, SummaryRules.ImmerseAmount(accuracy));
         }
-        else
+        else if (!allowed)
         {
             if (!displays) result.OriginScore = 0;
             notices.Add("NotRecorded");

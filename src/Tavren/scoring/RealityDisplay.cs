@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tavren.Player;
 using Tavren.Runtime;
+using Tavren.Selection;
 
 namespace Tavren.Scoring;
 
@@ -22,10 +23,10 @@ public sealed class RealityDisplay : Component
     public static Func<IEnumerable<(string ChartID, double Difficulty)>>? AllSong;
 
     /// <summary>The message panel's unread count; none means 0.</summary>
-    public static Func<int>? UnreadCount;
+    public static Func<int>? UnreadCount = static () => TextCanvasManager.UnreadCount;
 
     /// <summary>Opens the message panel.</summary>
-    public static Action? OpenMessages;
+    public static Action? OpenMessages = TextCanvasManager.ShowTextCanvas;
 
     /// <summary>The tier shown last.</summary>
     public int Tier { get; private set; }

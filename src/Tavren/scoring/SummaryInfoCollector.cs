@@ -1,6 +1,7 @@
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
+using Tavren.Selection;
 
 namespace Tavren.Scoring;
 
@@ -45,7 +46,7 @@ public sealed class SummaryInfoCollector : Component
     public static Action? RequestAutoUpload;
 
     /// <summary>Refreshes the message panel's unread count after immersion progress moved.</summary>
-    public static Action? RefreshUnread;
+    public static Action? RefreshUnread = TextCanvasManager.RefreshUnreadCount;
 
     /// <summary>The grade of the last summary.</summary>
     public SummaryLevel JudgeGrade;
@@ -194,6 +195,8 @@ public sealed class SummaryInfoCollector : Component
     {
         string grade = summary.Level.ToString();
         SetPicture(Level, "Level/" + grade, LevelCaption, grade);
+        // Two letters (AP, FC) in the room of one.
+        if (LevelCaption != null) LevelCaption.Transform.LocalScale = grade.Length > 1 ? new System.Numerics.Vector3(0.78f, 0.78f, 1f) : System.Numerics.Vector3.One;
         int first = summary.Statuses.Count > 0 ? (int)summary.Statuses[0] : 0;
         SetPicture(Word, "Summary/fore" + Num(first), WordCaption, StatusName[first]);
     }

@@ -134,6 +134,17 @@ public sealed class PlaySummaryTests : SettingsFixture, IDisposable
     }
 
     [Fact]
+    public void APlayThatNamesNoChartIsNotRecorded()
+    {
+        (HitResult r, List<JudgedNote> n) = Play(20, new string('E', 20));
+        PlaySummary s = PlaySummary.Make(r, new SummaryPlay("", "", n), CultureInfo.InvariantCulture);
+        Assert.False(s.Recorded);
+        Assert.False(Store.HasKey(PlayerFile.StoreKey));
+        Assert.Equal(1_010_000, r.Score); // still shown
+        Assert.Empty(s.Notices); // the not-recorded notice speaks of modifiers
+    }
+
+    [Fact]
     public void EarlyAndLateCountOnlyTimedGoodsAndPerfects()
     {
         var r = new HitResult();

@@ -165,6 +165,31 @@ public sealed class SummaryScreenTests : SettingsFixture, IDisposable
     }
 
     [Fact]
+    public void ModifierIconsAndTheUnreadMarker()
+    {
+        Mods.Reset();
+        foreach (Mods.Mod m in new[] { Mods.Mod.StrictJudge, Mods.Mod.PerfectionismI, Mods.Mod.Mirror, Mods.Mod.DiffExactPerfect, Mods.Mod.NoDead })
+            Mods.Data[m] = true;
+        SummaryInfoCollector c = SummaryScreen.Build();
+        int unread = 0;
+        Func<int>? messages = RealityDisplay.UnreadCount;
+        RealityDisplay.UnreadCount = () => unread;
+        try
+        {
+            ui.Frame();
+            Assert.Equal(["NoDead", "Mirror", "StrictJudge"], Captions(c.ModIconContainer)); // in modifier order
+            Assert.False(c.Reality.UnreadNotify!.ActiveSelf);
+            unread = 2;
+            ui.Frame();
+            Assert.True(c.Reality.UnreadNotify.ActiveSelf);
+        }
+        finally
+        {
+            RealityDisplay.UnreadCount = messages;
+        }
+    }
+
+    [Fact]
     public void PlayScreenCountersReachTheirValues()
     {
         HitResult r = HitResult.Instance;

@@ -1,0 +1,122 @@
+using System.Globalization;
+using Tavren.Player;
+using Tavren.Runtime;
+
+namespace Tavren.Selection;
+
+/// <summary>An episode entry of the stories tab: its title, a lock or unread badge and a selection frame.</summary>
+public sealed class EpisodeItem : Component
+{
+    public static EpisodeItem? LastSelected { get; internal set; }
+
+    public EpisodeManager.Chapter Chapter = new();
+    public EpisodeManager.Episode Binding = new();
+
+    // Set by the template.
+    public Image StatusImage = null!;
+    public Sprite? UnreadSprite;
+    public Sprite? LockedSprite;
+    public Image Frame = null!;
+    public Sprite? Selected;
+    public Sprite? NotSelected;
+    public Color SelectedColor = Color.White;
+    public Color NotSelectedColor = Color.White;
+    public Text TitleText = null!;
+
+    public bool Locked => !EpisodeManager.IsUnlocked(Chapter, Binding);
+
+    public void UpdateAppearance()
+    {
+        TitleText.Value = Binding.Title;
+        if (Locked)
+        {
+            StatusImage.Enabled = true;
+            StatusImage.Sprite = LockedSprite;
+        }
+        else if (!EpisodeManager.IsRead(Binding))
+        {
+            StatusImage.Enabled = true;
+            StatusImage.Sprite = UnreadSprite;
+        }
+        else
+        {
+            StatusImage.Enabled = false;
+        }
+    }
+
+    public void Select(bool firstLoad)
+    {
+        if (LastSelected == this) return;
+        TextCanvasManager? panel = TextCanvasManager.Instance;
+        if (!Locked) PlayerFile.ReadEpisode(Binding.Key);
+        if (panel != null)
+        {
+            panel.ImmerseProgress.Value = Chapter.Progress.ToString("P", Localization.CurrentCulture);
+            panel.ImmerseTitle.Value = Format(Localization.Get("Story.ImmersePro"), Chapter.SubTitle);
+            Sprite? cover = string.IsNullOrEmpty(Chapter.Cover) ? null : Resources.Load<Sprite>("Cover/" + Chapter.Cover);
+            panel.Loading.Sprite = cover;
+            panel.Loading.Enabled = cover != null;
+            panel.Loading.SetNativeSize();
+        }
+        if (LastSelected != null && !LastSelected.IsDestroyed) LastSelected.ShowFrame(false);
+        ShowFrame(true);
+        LastSelected = this;
+        UpdateAppearance();
+        if (firstLoad || panel == null)
+        {
+            PrintEpisode();
+            return;
+        }
+        TextCanvasManager.TargetEpisode = this;
+        panel.Animator.Play(TextCanvasManager.LoadEpisodeState);
+    }
+
+    /// <summary>Shows the episode's text, or what opens it while it is locked.</summary>
+    public void PrintEpisode()
+    {
+        TextCanvasManager? panel = TextCanvasManager.Instance;
+        if (panel == null) return;
+        panel.Animator.SetFloat("speed", 0f);
+        if (!Locked)
+        {
+            panel.EpisodeLockPanel.SetActive(false);
+            panel.EpisodeContentPanel.SetActive(true);
+            panel.EpisodeContent.Value = Localization.Get(Binding.Key);
+            bool hasTip = !string.IsNullOrEmpty(Binding.Tip);
+            panel.EpisodeTip.GameObject.SetActive(hasTip);
+            if (hasTip) panel.EpisodeTip.Value = Localization.Get(Binding.Tip);
+        }
+        else
+        {
+            panel.EpisodeLockPanel.SetActive(true);
+            panel.EpisodeContentPanel.SetActive(false);
+            panel.EpisodeTip.GameObject.SetActive(false);
+            double need = Math.Round(Binding.Need, MidpointRounding.ToEven);
+            panel.EpisodeLockContent.Value = Format(Localization.Get("Story.UnlockTip"), need.ToString(CultureInfo.InvariantCulture), Chapter.SubTitle);
+        }
+        panel.EpisodeScroll.VerticalNormalizedPosition = 1f;
+        panel.Character.Sprite = panel.Loading.Sprite;
+        panel.Character.Enabled = panel.Loading.Sprite != null;
+        panel.Character.SetNativeSize();
+        panel.Animator.SetFloat("speed", 1f);
+    }
+
+    private void ShowFrame(bool selected)
+    {
+        Frame.Sprite = selected ? Selected : NotSelected;
+        Frame.Color = selected ? SelectedColor : NotSelectedColor;
+    }
+
+    /// <summary>Fills {0}, {1} of a text; a text with a broken placeholder is shown as it stands.</summary>
+    internal static string Format(string text, params object[] args)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, text, args);
+        }
+        catch (FormatException)
+        {
+            return text;
+        }
+    }
+}
