@@ -184,8 +184,6 @@ public partial class GamePlayLoops : Component
             if (lstPlayUIVisibility) SummaryAni?.Play(PlayAnimations.HidePlayUI);
             return;
         }
-        // A request made meanwhile (during the resume countdown, say) waits until it can act.
-        if (Input.GetKeyUp(Key.Escape)) PauseBtn = true;
     }
 
     /// <summary>The UI visibility saved when the play was paused, restored by the resume countdown.</summary>
