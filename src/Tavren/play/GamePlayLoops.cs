@@ -162,7 +162,8 @@ public partial class GamePlayLoops : Component
         {
             result.Status = ResultStatus.Clear;
             PlayResultHooks.StartSummaryUI();
-            if (!PlayResultHooks.OfferEndOfPlay()) SummaryAni?.Play(PlayAnimations.SummaryStage2);
+            // The summary offers the end to a special event itself; when none took it, the result follows.
+            if (PlayResultHooks.SummaryStageStarted) SummaryAni?.Play(PlayAnimations.SummaryStage2);
         }
         if (PauseShown) PauseBtn = false;
 
