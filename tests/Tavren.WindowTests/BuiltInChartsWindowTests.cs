@@ -34,9 +34,9 @@ public class BuiltInChartsWindowTests
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "content");
         BeatmapObject song = BuiltInCatalogue.Load().Single(c => c.ChapterID == ChapterData.AllID).Songs
             .Single(s => s.Levels.Any(l => l.BeatmapID == chartId));
-        DifficultyObject level = song.Levels.Single(l => l.BeatmapID == chartId);
-        chart = BeatmapNative.LoadFromPackedBeatmap(level.BeatmapData!);
-        illustration = song.SharingMetaData.IllustrationFile!;
+        BeatmapObject.DifficultyObject level = song.Levels.Single(l => l.BeatmapID == chartId);
+        chart = BeatmapNative.LoadFromPackedBeatmap(level.BeatmapData);
+        illustration = song.SharingMetaData.IllustrationFile;
         now = at;
         PlayTemplates.Register();
         SceneManager.Register(SceneName, Build);

@@ -115,9 +115,10 @@ public class BuiltInContentTests
         foreach (BeatmapObject song in Songs())
         {
             double previous = -1;
-            foreach (DifficultyObject level in song.Levels)
+            foreach (BeatmapObject.DifficultyObject level in song.Levels)
             {
-                byte[] packed = level.BeatmapData ?? throw new Xunit.Sdk.XunitException($"no chart {level.BeatmapID}");
+                byte[] packed = level.BeatmapData;
+                Assert.True(packed.Length > 0, $"no chart {level.BeatmapID}");
                 BeatmapModel chart = BeatmapNative.LoadFromPackedBeatmap(packed);
                 string where = $"{song.SharingMetaData.Title} {level.Difficulty}";
                 Assert.Equal(level.BeatmapID, chart.BeatmapUID);

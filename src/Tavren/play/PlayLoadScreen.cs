@@ -1,0 +1,100 @@
+using System.Globalization;
+using Tavren.Audio;
+using Tavren.Chart;
+using Tavren.Player;
+using Tavren.Runtime;
+using Tavren.Selection;
+
+namespace Tavren.Play;
+
+/// <summary>
+/// The card shown while a play loads: the chart's illustration, title, composer, chart author, illustrator and
+/// difficulty. A second press within a quarter of a second of the start button's keeps the chart's intro on
+/// the next retry (see the retry's intro skip).
+/// </summary>
+public sealed class PlayLoadScreen : Component
+{
+    /// <summary>How soon after the start button a press counts as its second.</summary>
+    public const double DoubleTapSeconds = 0.25;
+
+    /// <summary>When the start button was last pressed (the song list sets it).</summary>
+    public static DateTime StartPlayClickTime;
+
+    public Image? Bg;
+    public Image? Illustration;
+    public Image? Panel;
+    public Sprite?[] PanelSprites = new Sprite?[5];
+    public Text? Title;
+    public Text? Difficulty;
+    public Text? Composor;
+    public Text? Beatmapper;
+    public Text? Illustrator;
+
+    /// <summary>Fades the card away once the play is under way; set in the scene.</summary>
+    public CanvasGroup? Group;
+
+    private Sprite? picture;
+    private float shown;
+
+    protected override void Start()
+    {
+        BeatmapModel? map = BeatmapLoader.Playing;
+        if (map == null) return;
+        if (Title != null) Title.Value = map.Title ?? "";
+        if (Composor != null) Composor.Value = map.Composer ?? "";
+        if (Beatmapper != null) Beatmapper.Value = map.Beatmapper ?? "";
+        if (Illustrator != null) Illustrator.Value = map.Illustrator ?? "";
+        if (Difficulty != null) Difficulty.Value = DifficultyText(map.Difficulty ?? "", map.DifficultyValue);
+        Shell.BaseThemeController.Current = map.UITheme;
+        if (Panel != null && PanelSprites[(int)map.UITheme] is { } panel) Panel.Sprite = panel;
+        if (SongResources.Illustration.TryGetValue(BeatmapLoader.PlayingUID, out Dictionary<string, Tavimg>? pictures)
+            && pictures.TryGetValue("illustration.png", out Tavimg? image))
+        {
+            try
+            {
+                picture = BeatmapResPack.DecodeTavimg(image.DecodeToRGBA32Pixels(bottomUp: false), "illustration");
+                if (Illustration != null) Illustration.Sprite = picture;
+                if (Bg != null) Bg.Sprite = picture;
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Warning("illustration of " + BeatmapLoader.PlayingUID + " could not be shown: " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>"Clear 13" with a raised plus for an upper half; a Special chart shows its name alone.</summary>
+    public static string DifficultyText(string difficulty, double value)
+    {
+        double floor = Math.Floor(value);
+        string text = difficulty == "Special" ? difficulty : difficulty + " " + floor.ToString(CultureInfo.CurrentCulture);
+        if (Math.Round(value, MidpointRounding.ToEven) > floor) text += "<sup>+</sup>";
+        return text;
+    }
+
+    protected override void Update()
+    {
+        if (!GameSettings.DontSkipChart && (Input.AnyKeyDown || AnyTouchBegan())
+            && (Time.Now - StartPlayClickTime).TotalSeconds <= DoubleTapSeconds)
+        {
+            Log.Info("双击");
+            SndPlayer.Play("UI_Buttons_Pack2\\Button_17_Pack2", SndPlayer.SndPlayerVolumePreset.Sound);
+            GameSettings.DontSkipChart = true;
+        }
+        if (Group == null) return;
+        // Held while the chart loads, then gone within the first second of the countdown.
+        if (BeatmapLoader.TaskState > 0) return;
+        shown += Time.DeltaTime;
+        Group.Alpha = Math.Clamp(1f - (shown - 0.6f) / 0.4f, 0f, 1f);
+        if (Group.Alpha <= 0f) Group.GameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy() => picture?.Texture.Dispose();
+
+    private static bool AnyTouchBegan()
+    {
+        IReadOnlyList<Touch> touches = Input.Touches;
+        for (int i = 0; i < touches.Count; i++) if (touches[i].Phase == TouchPhase.Began) return true;
+        return false;
+    }
+}
