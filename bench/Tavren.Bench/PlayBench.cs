@@ -1,164 +1,139 @@
 using System.Diagnostics;
-using System.Numerics;
+using System.Globalization;
 using Tavren.Audio;
 using Tavren.Chart;
 using Tavren.Play;
-using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scenes;
 using Tavren.Scoring;
+using static Tavren.Chart.BeatmapModel;
 
 namespace Tavren.Bench;
 
 /// <summary>
-/// The per-frame note work of a dense three-minute autoplay: 3,000 taps, holds and drags over 24 lines built
-/// from the play templates, then at every 60 Hz frame the note pass, the line pass and judgement, in a
-/// headless engine whose frames also run the effects and their pools. Prints the median and the slow tail of
-/// the note and judgement work of one frame, and what it allocates.
+/// A whole autoplayed play of a stress chart (24 lines, 6,000 notes, 40,000 events, 100 storyboard objects,
+/// three minutes) in the real play scene on the headless backend, one 60 Hz frame at a time: animation,
+/// lines, notes, storyboard, themes, input, judgement, the clock, the UI and the draw lists. Prints the
+/// median and the tail of one frame and what a frame allocates, over a second play after a warm-up play.
 /// </summary>
 public static class PlayBench
 {
-    private const int Lines = 24;
-    private const int Notes = 3000;
-    private const float PlaySeconds = 180f;
-    private const float Countdown = 3f;
-    private const float FrameStep = 1f / 60f;
+    private const float PlaySeconds = PlayStressChart.PlaySeconds;
+    private const int Lines = PlayStressChart.Lines;
+    private const double FrameStep = 1.0 / 60.0;
 
     public static void Run()
     {
-        Log.EchoToConsole = false;
-        var backend = new HeadlessBackend();
-        Engine.Start(backend);
+        var backend = new HeadlessBackend(1920, 1080);
+        string? data = null;
         try
         {
-            BeatmapModel map = Build(out List<(int line, HitType type, float from, float to)> notes);
+            BeatmapModel chart = PlayStressChart.Build();
             long t0 = Stopwatch.GetTimestamp();
-            Load(map, notes);
+            data = PlayStressChart.StartPlay(backend, chart);
+            backend.Step(FrameStep);
+            backend.Step(FrameStep);
             double load = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            Play(backend, out _, out _); // warm-up: the frame code reaches its final tier
 
-            int frames = (int)((PlaySeconds + Countdown) / FrameStep);
-            Pass pass = new GameObject("Pass").AddComponent<Pass>();
-            pass.Times = new double[frames];
-            for (int i = 0; i < frames; i++)
+            SceneManager.LoadScene(PlayScene.SceneName);
+            backend.Step(FrameStep);
+            backend.Step(FrameStep);
+            (double[] times, long[] bytes) = Play(backend, out int frames, out long score);
+
+            double[] sorted = times[..frames];
+            Array.Sort(sorted);
+            long[] steady = bytes[(int)(10 / FrameStep)..frames];
+            long total = 0;
+            foreach (long b in steady) total += b;
+            long[] steadySorted = (long[])steady.Clone();
+            Array.Sort(steadySorted);
+
+            Console.WriteLine($"play: {chart.NoteList.Count} notes, {chart.AnimationList.Count} events, {Lines} lines, " +
+                              $"{chart.StoryBoardObjects.Count} storyboard objects; {frames} frames of {FrameStep * 1000:0.00} ms; score {score}");
+            Console.WriteLine($"load (scene + chart):      {Measure.Ms(load)}");
+            Console.WriteLine($"frame, median:             {Measure.Ms(sorted[frames / 2])} (goal ≤ 0.30 ms, bar ≤ 1 ms)");
+            Console.WriteLine($"frame, 99th percentile:    {Measure.Ms(sorted[frames * 99 / 100])}");
+            Console.WriteLine($"frame, slowest:            {Measure.Ms(sorted[^1])}");
+            foreach ((string step, List<double> samples) in Breakdown)
             {
-                pass.Frame = i;
-                AudioUpdate.Time = AudioUpdate.RawTime = -Countdown + i * FrameStep;
-                backend.Step(FrameStep);
+                samples.Sort();
+                Console.WriteLine($"  of which {step,-22} {Measure.Ms(samples[samples.Count / 2])} (median, run again at the frame's time)");
             }
-            double[] times = pass.Times;
-            Array.Sort(times);
-            HitResult result = HitResult.Instance;
-            Console.WriteLine($"play: {Notes} notes on {Lines} lines, autoplay, {frames} frames of {FrameStep * 1000:0.00} ms; " +
-                              $"score {result.Score}, {result.Statistic.Exact} Exact of {result.TotalCombo}");
-            Console.WriteLine($"load (lines, notes, distances, pools): {Measure.Ms(load)}");
-            Console.WriteLine($"notes + lines + judgement, median:     {Measure.Ms(times[frames / 2])} (goal < 0.50 ms)");
-            Console.WriteLine($"notes + lines + judgement, 99th:       {Measure.Ms(times[frames * 99 / 100])}");
-            Console.WriteLine($"notes + lines + judgement, slowest:    {Measure.Ms(times[^1])}");
-            Console.WriteLine($"allocated per frame:                   {pass.Allocated / frames} bytes ({pass.Allocated} over the play; goal 0)");
+            Console.WriteLine($"allocated per frame:       median {steadySorted[steadySorted.Length / 2]} bytes, mean {total / steady.Length} bytes " +
+                              $"after the first 10 s (goal 0, bar ≤ 64)");
         }
         finally
         {
-            Engine.Shutdown();
-            Mods.Reset();
-            AudioUpdate.Time = AudioUpdate.RawTime = 0f;
-            Log.EchoToConsole = true;
+            PlayStressChart.EndPlay(data);
         }
     }
 
-    /// <summary>The play loop's late work, timed; the first frames are left out of the allocation count.</summary>
-    private sealed class Pass : Component
+    private static (double[] times, long[] bytes) Play(HeadlessBackend backend, out int frames, out long score)
     {
-        public double[] Times = [];
-        public int Frame;
-        public long Allocated;
-
-        protected internal override void LateUpdate()
+        int max = (int)((PlaySeconds + 10f) / FrameStep);
+        var times = new double[max];
+        var bytes = new long[max];
+        frames = 0;
+        Breakdown.Clear();
+        // The score as the play hands it over (the summary sets an autoplayed play's score to 0 at once).
+        long handedOver = -1;
+        Func<SummaryPlay> collect = SummaryInfoCollector.CollectPlay!;
+        SummaryInfoCollector.CollectPlay = () =>
         {
+            handedOver = HitResult.Instance.Score;
+            return collect();
+        };
+        while (frames < max && HitResult.Instance.Status == ResultStatus.None)
+        {
+            if (frames % 20 == 10 && AudioUpdate.Time > 0f) SampleSteps(backend);
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
+            backend.Step(FrameStep);
+            times[frames] = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            bytes[frames] = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+        }
+        score = handedOver;
+        return (times, bytes);
+    }
+
+    private static readonly List<(string step, List<double> samples)> Breakdown = new();
+
+    /// <summary>
+    /// Each step of the frame run once more at the time the frame just ran at: what each costs. The second
+    /// run finds less to write than the frame did, so the figures are a little low.
+    /// </summary>
+    private static void SampleSteps(HeadlessBackend backend)
+    {
+        Sample("animation", static () => Tavren.Animation.ChartAnimationManager.UpdateCalculation());
+        Sample("lines and notes", static () =>
+        {
             LineController.PreUpdateLineStatus();
             HitObject.UpdateAllStatus();
             LineController.UpdateLineStatus();
+        });
+        Sample("storyboard and themes", static () =>
+        {
+            Tavren.Shell.BaseThemeController.UpdateThemes();
+            Tavren.Animation.StoryBoard.UpdateAllStatus();
+        });
+        Sample("input and judgement", static () =>
+        {
+            HitInput.Capture();
             HitJudge.CallJudgeEvents();
-            Times[Frame] = Stopwatch.GetElapsedTime(t0).TotalSeconds;
-            if (Frame > 60) Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+            HitInput.RemoveEnded();
+        });
+        Sample("draw lists", () => FrameRenderer.Render(backend.Graphics));
     }
 
-    private static void Load(BeatmapModel map, List<(int line, HitType type, float from, float to)> notes)
+    private static void Sample(string step, Action action)
     {
-        PlayTemplates.Register();
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
-        camera.AddComponent<Camera>();
-        GameSettings.ScreenH = 10f;
-        GameSettings.ScreenW = 10f * 16f / 9f;
-        GameSettings.WFactor = GameSettings.ScreenW / 1920f;
-        GameSettings.HFactor = GameSettings.ScreenH / 1080f;
-        GameSettings.UserScale = 1.1f;
-        GameSettings.NoHitSnd = true;
-        BeatmapLoader.Delay = 0f;
-        BeatmapLoader.FlowSpeed = 1f;
-        Mods.Reset();
-        Mods.Data[Mods.Mod.AutoPlay] = true;
-        Mods.SetCache();
-        HitResult.Instance.Reset(map);
-
-        LineController.Lines.Clear();
-        for (int i = 0; i < Lines; i++)
-        {
-            GameObject obj = GameObject.Instantiate("Line");
-            LineController line = obj.GetComponent<LineController>()!;
-            obj.Transform.LocalPosition = new Vector3((i % 6 - 2.5f) * 2.5f, (i / 6 - 1.5f) * 2f, 0f);
-            obj.Transform.LocalScale = new Vector3(0.33f, 0.33f, 0.33f);
-            line.StartupRotation = 90f + (i % 5 - 2) * 20f;
-            line.Initialize();
-            line.SetInitialValues();
-            obj.SetActive(false);
-            LineController.Lines.Add(line);
-        }
-        for (int i = 0; i < notes.Count; i++)
-        {
-            (int l, HitType type, float from, float to) = notes[i];
-            LineController line = LineController.Lines[l];
-            string template = type switch { HitType.Tap => "Tap", HitType.Hold => "Hold", _ => "Drag" };
-            HitObject note = GameObject.Instantiate(template, line.Transform).GetComponent<HitObject>()!;
-            note.Index = i;
-            note.z = 0.001f * i;
-            note.Line = line;
-            note.From = from;
-            note.To = to;
-            note.Initialize();
-            line.HitObjects.Add(note);
-            note.GameObject.SetActive(false);
-        }
-        LineController.SetupDistanceCalculator();
-        HitJudge.PrepareAnimations();
-        HitJudge.Initialize();
-    }
-
-    /// <summary>A fixed-seed chart: notes a sixteenth apart at 150 BPM on average, a fifth holds, a fifth drags.</summary>
-    private static BeatmapModel Build(out List<(int line, HitType type, float from, float to)> notes)
-    {
-        var rng = new Random(20261223);
-        var map = new BeatmapModel { LineCount = Lines, BPMList = { new BeatmapModel.BPMData { Start = 0f, BPM = 60f, BeatsPerBar = 4 } } };
-        notes = new List<(int, HitType, float, float)>(Notes);
-        for (int i = 0; i < Notes; i++)
-        {
-            float from = 1f + i * (PlaySeconds - 4f) / Notes;
-            int kind = rng.Next(5);
-            HitType type = kind == 0 ? HitType.Hold : kind == 1 ? HitType.Drag : HitType.Tap;
-            float to = type == HitType.Hold ? from + 0.25f + (float)rng.NextDouble() * 1.5f : from;
-            int line = rng.Next(Lines);
-            notes.Add((line, type, from, to));
-            map.NoteList.Add(new BeatmapModel.NoteData
-            {
-                Line = line,
-                From = [0, (int)MathF.Round(from * 1000f), 1000],
-                To = [0, (int)MathF.Round(to * 1000f), 1000],
-                Type = type == HitType.Drag ? 1 : 0,
-            });
-        }
-        return map;
+        long t0 = Stopwatch.GetTimestamp();
+        action();
+        double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        int i = Breakdown.FindIndex(b => b.step == step);
+        if (i < 0) Breakdown.Add((step, new List<double> { seconds }));
+        else Breakdown[i].samples.Add(seconds);
     }
 }

@@ -10,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         RuntimeShowcase.Register();
+        PlayScene.Register();
         SummaryPreview.Register();
         GameSettings.LoadingStoriesAndTips += TextCanvasManager.LoadStoriesAndTips;
         string scene = Environment.GetEnvironmentVariable("TAVREN_SCENE") is { Length: > 0 } s ? s : RuntimeShowcase.SceneName;
@@ -22,7 +23,13 @@ public static class Program
         {
             // The stored buffer size applies to the output the game opens here.
             AudioSystem.Initialise(wantDevice: true, Settings.BufferFramesFor(Settings.DSP));
-            Engine.Run(new RaylibBackend(), scene, startup: static () => GameSettings.Initialise());
+            string? chart = Environment.GetEnvironmentVariable("TAVREN_CHART");
+            Engine.Run(new RaylibBackend(), scene, startup: () =>
+            {
+                GameSettings.Initialise();
+                // A play opened directly needs its chart before the scene is built.
+                if (scene == PlayScene.SceneName) PlayLauncher.PrepareFromPath(chart);
+            });
             return 0;
         }
         catch (Exception e)

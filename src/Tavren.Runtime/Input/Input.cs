@@ -23,6 +23,12 @@ public static class Input
     private static readonly bool[] previousMouse = new bool[3];
     private static string inputString = string.Empty;
 
+    /// <summary>
+    /// Adds fingers of other devices each frame, after the touches and the mouse (the play scene makes held
+    /// keys fingers at the cursor). Null when nothing adds any; forgotten when the engine starts anew.
+    /// </summary>
+    public static IFingerSource? FingerSource { get; set; }
+
     public static int TouchCount => touches.Count;
 
     public static Touch GetTouch(int index) => touches[index];
@@ -83,6 +89,7 @@ public static class Input
         inputString = string.Empty;
         MousePosition = default;
         MouseScrollDelta = default;
+        FingerSource = null;
     }
 
     /// <summary>
@@ -109,6 +116,7 @@ public static class Input
             for (int i = 0; i < points.Count; i++) currentTouchPositions[points[i].id] = points[i].position;
         }
         if (raw.MousePresent && mouse[0]) currentTouchPositions[MouseFingerId] = raw.MousePosition;
+        FingerSource?.AddFingers(currentTouchPositions);
 
         touches.Clear();
         foreach ((int id, Vector2 pos) in currentTouchPositions)
@@ -135,6 +143,12 @@ public static class Input
         lastTouchPositions.Clear();
         foreach ((int id, Vector2 pos) in currentTouchPositions) lastTouchPositions[id] = pos;
     }
+}
+
+/// <summary>Something that turns other devices into fingers: it adds (finger id → screen position) pairs.</summary>
+public interface IFingerSource
+{
+    void AddFingers(Dictionary<int, Vector2> fingers);
 }
 
 /// <summary>Raw device state for one frame, as a backend reads it.</summary>

@@ -1,16 +1,261 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tavren.Animation;
 using Tavren.Audio;
+using Tavren.Player;
 using Tavren.Runtime;
+using Tavren.Scoring;
+using Tavren.Shell;
 
 namespace Tavren.Play;
 
-/// <summary>The play loop. For now it holds the fades of the play music.</summary>
-public partial class GamePlayLoops
+/// <summary>
+/// The per-frame driver of a play. In the update phase it keeps the status caption and the progress bar,
+/// evaluates every animation, detects the end of the chart and handles pause and leave requests; in the late
+/// phase it updates lines, notes, themes and storyboard objects, and hands the time that took to the clock.
+/// Input and judgement, and then the clock, run in late phases of their own, after this one.
+/// </summary>
+public partial class GamePlayLoops : Component
 {
-    /// <summary>Progress of the fail fade, 0 … 1: lines and notes fade by 1 − this once the play has failed.</summary>
+    public static GamePlayLoops? Instance;
+
+    /// <summary>A pending request to pause (or to leave, before the music starts).</summary>
+    public static bool PauseBtn;
+
+    /// <summary>Progress of the fail fade, 0 … 1; lines and notes fade by it.</summary>
     public static float DeadAniPro;
 
-    /// <summary>Whether the pause screen is shown; judgement does not run while it is.</summary>
-    public static bool PauseScreenShown;
+    /// <summary>Raised when the window loses (true) or regains (false) the player's attention.</summary>
+    public static event Action<bool>? ApplicationPaused;
+
+    private static readonly string[] playStatusName = ["ALL PERFECT", "FULL COMBO", "COMBO"];
+
+    // Set in the scene.
+    public Transform? ProgressBar;
+    public SpriteRenderer? Brightness;
+    public Text? Combo;
+    public Text? ComboTip;
+    public Text? Title;
+    public Text? Difficulty;
+    public Animator? DangerAni;
+    public Animator? SummaryAni;
+    public Animator? ComboAni;
+    public Animator? RetryAni;
+    public GameObject? BlackScreen;
+    public GameObject? PauseScreen;
+    public GameObject? CountDown;
+    public GameObject? Rain;
+    public GameObject? AutoPlayWarning;
+    public string? Firework;
+    public GameObject? FakePro;
+    public CanvasScaler? Scaler;
+    public BackBtn? BackButton;
+
+    private bool terminated;
+    private int playStatusCache = -1;
+    private bool lstPlayUIVisibility;
+    private bool applicationActive = true;
+    private readonly Stopwatch watch = new();
+    private Action? musicStarted;
+    private Action<HitResult>? healthRanOut;
+
+    static GamePlayLoops()
+    {
+        Engine.Resetting += static () =>
+        {
+            Instance = null;
+            PauseBtn = false;
+            DeadAniPro = 0f;
+        };
+    }
+
+    /// <summary>Whether the pause screen is up.</summary>
+    public bool PauseShown => PauseScreen != null && PauseScreen.ActiveSelf;
+
+    /// <summary>Whether the play's pause screen is up; judgement does not run while it is.</summary>
+    public static bool PauseScreenShown => Instance is { } loops && loops.PauseShown;
+
+    public bool CountDownShown => CountDown != null && CountDown.ActiveSelf;
+
+    /// <summary>Whether the play has been left (before its music started); nothing runs any more.</summary>
+    public bool Terminated => terminated;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        PauseBtn = false;
+        DeadAniPro = 0f;
+        musicStarted = RestartFakePro;
+        AudioUpdate.MusicStarted += musicStarted;
+        healthRanOut = OnHealthRanOut;
+        HitResult.Instance.HealthRanOut += healthRanOut;
+    }
+
+    protected override void Start()
+    {
+        if (BeatmapLoader.Playing != null && ComboTip != null)
+        {
+            ComboTip.Value = Mods.Data[Mods.Mod.AutoPlay] ? "AUTOPLAY" : "COMBO";
+        }
+        if (Scaler != null) Scaler.MatchWidthOrHeight = PlatformUtil.IsMobile ? 1f : 0.5f;
+        if (Brightness == null) return;
+        float darkness = Settings.BackgroundDarkness * 0.7f;
+        Color c = Brightness.Color;
+        Brightness.Color = new Color(c.r, c.g, c.b, darkness);
+        Brightness.GameObject.SetActive(darkness > 0f);
+    }
+
+    protected override void OnDestroy()
+    {
+        AudioUpdate.MusicStarted -= musicStarted;
+        HitResult.Instance.HealthRanOut -= healthRanOut;
+        // The chart's own hit sounds go with the play scene.
+        Selection.SongResources.HitSnd.Clear();
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>The play failed: the summary is worked out and the failed result comes in, unless a special event takes the end.</summary>
+    private void OnHealthRanOut(HitResult result)
+    {
+        PlayResultHooks.StartSummaryUI();
+        if (!PlayResultHooks.OfferEndOfPlay()) SummaryAni?.Play(PlayAnimations.WinSummary);
+        DangerAni?.GameObject.SetActive(false);
+    }
+
+    private void RestartFakePro()
+    {
+        if (FakePro == null) return;
+        FakePro.SetActive(false);
+        FakePro.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        WatchApplicationFocus();
+        if (terminated) return;
+        HitResult result = HitResult.Instance;
+        bool autoPlay = Mods.Cache[(int)Mods.Mod.AutoPlay];
+        if (!autoPlay)
+        {
+            int status = PlayStatusOf(result);
+            if (status != playStatusCache)
+            {
+                playStatusCache = status;
+                if (ComboTip != null) ComboTip.Value = playStatusName[status];
+            }
+        }
+        if (AudioUpdate.FixedCount > 5) AudioUpdate.FixedCount = 0;
+        if (result.Status == ResultStatus.None && autoPlay && AutoPlayWarning != null && (Input.AnyKeyDown || AnyTouchBegan()))
+        {
+            AutoPlayWarning.SetActive(false);
+            AutoPlayWarning.SetActive(true);
+        }
+        DeadAniPro = result.Status == ResultStatus.Failed
+            ? MathF.Min((float)(Runtime.Time.Now - result.DeadTime).TotalSeconds / 3f, 1f)
+            : 0f;
+        UpdateProgressBar();
+
+        ChartAnimationManager.UpdateCalculation();
+
+        if (result.Status == ResultStatus.None && !PauseShown && BeatmapLoader.Playing != null
+            && HitJudge.ActiveStart == HitJudge.ActiveEnd && HitJudge.ActiveStart >= HitJudge.Objects.Length)
+        {
+            result.Status = ResultStatus.Clear;
+            PlayResultHooks.StartSummaryUI();
+            if (!PlayResultHooks.OfferEndOfPlay()) SummaryAni?.Play(PlayAnimations.SummaryStage2);
+        }
+        if (PauseShown) PauseBtn = false;
+
+        bool requested = PauseBtn || Input.GetKeyUp(Key.Escape);
+        bool musicPlaying = AudioUpdate.Audio?.IsPlaying ?? false;
+        if (requested && !musicPlaying && result.Status == ResultStatus.None && !AudioUpdate.Started)
+        {
+            PauseBtn = false;
+            terminated = true;
+            BackButton?.Click();
+            return;
+        }
+        if (requested && !PauseShown && result.Status == ResultStatus.None && AudioUpdate.Started && !CountDownShown)
+        {
+            PauseBtn = false;
+            AudioUpdate.Audio?.Pause();
+            PauseScreen?.SetActive(true);
+            lstPlayUIVisibility = GamePlayAdapter.PlayUIVisibility;
+            if (lstPlayUIVisibility) SummaryAni?.Play(PlayAnimations.HidePlayUI);
+            return;
+        }
+        // A request made meanwhile (during the resume countdown, say) waits until it can act.
+        if (Input.GetKeyUp(Key.Escape)) PauseBtn = true;
+    }
+
+    /// <summary>The UI visibility saved when the play was paused, restored by the resume countdown.</summary>
+    public bool SavedPlayUIVisibility => lstPlayUIVisibility;
+
+    /// <summary>2 with any Miss or Bad, 1 with any Good, else 0.</summary>
+    public static int PlayStatusOf(HitResult? result)
+    {
+        if (result == null) return 0;
+        JudgeResultStatistic s = result.Statistic;
+        if (s.Miss > 0 || s.Bad > 0) return 2;
+        return s.Good > 0 ? 1 : 0;
+    }
+
+    private static bool AnyTouchBegan()
+    {
+        IReadOnlyList<Touch> touches = Input.Touches;
+        for (int i = 0; i < touches.Count; i++) if (touches[i].Phase == TouchPhase.Began) return true;
+        return false;
+    }
+
+    private void UpdateProgressBar()
+    {
+        if (ProgressBar == null) return;
+        float t = AudioUpdate.Time;
+        float x;
+        if (t < 0f)
+        {
+            float prepare = BeatmapLoader.Playing?.PrepareDuration() ?? AudioUpdate.PrepareDuration;
+            x = t / prepare + 1f;
+        }
+        else
+        {
+            float length = AudioUpdate.Audio?.Length ?? 0f;
+            x = length > 0f ? t / length : 0f;
+        }
+        x = Math.Clamp(x, 0f, 1f);
+        if (ProgressBar.LocalScale.X != x) ProgressBar.LocalScale = new Vector3(x, 1f, 1f);
+    }
+
+    /// <summary>Losing focus or being minimised is the desktop's way of sending the game to the background.</summary>
+    private void WatchApplicationFocus()
+    {
+        bool active = Screen.IsFocused && !Screen.IsMinimized;
+        if (active == applicationActive) return;
+        applicationActive = active;
+        OnApplicationPause(!active);
+    }
+
+    /// <summary>The game goes to (true) or comes back from (false) the background.</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        ApplicationPaused?.Invoke(paused);
+        if (!paused || terminated) return;
+        if (HitResult.Instance.Status != ResultStatus.None) return;
+        Log.Info("Auto pause");
+        PauseBtn = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (terminated) return;
+        watch.Restart();
+        LineController.PreUpdateLineStatus();
+        HitObject.UpdateAllStatus();
+        LineController.UpdateLineStatus();
+        PlayStoryHooks.UpdateThemes();
+        StoryBoard.UpdateAllStatus();
+        AudioUpdate.Instance?.PushFrameLatency((float)watch.Elapsed.TotalSeconds);
+    }
 
     /// <summary>Over one second, raises the play music from silence to the music volume setting (a routine).</summary>
     public static IEnumerator<object?> BGMFadeIn() =>

@@ -1,0 +1,43 @@
+using Tavren.Audio;
+using Tavren.Runtime;
+
+namespace Tavren.Play;
+
+/// <summary>
+/// The pause button. A pause takes two presses in a row, so a stray touch near the corner does not stop a
+/// play; pressing anything else in between starts the count again. It shows the pause image while the
+/// music plays and the back image otherwise.
+/// </summary>
+public sealed class PauseBtn : Component
+{
+    public Sprite? BackSprite;
+    public Sprite? PauseSprite;
+    public Image? Image;
+
+    /// <summary>Presses still needed.</summary>
+    public int remaining = 2;
+
+    private bool state;
+    private bool first = true;
+
+    public void ClickPause()
+    {
+        remaining -= 1;
+        if (remaining <= 0)
+        {
+            GamePlayLoops.PauseBtn = true;
+            remaining = 2;
+        }
+    }
+
+    protected override void Update()
+    {
+        GameObject? selected = EventSystem.Current?.SelectedObject;
+        if (selected != null && selected != GameObject) remaining = 2;
+        bool playing = AudioUpdate.Audio?.IsPlaying ?? false;
+        if (playing == state && !first) return;
+        first = false;
+        state = playing;
+        if (Image != null) Image.Sprite = playing ? PauseSprite : BackSprite;
+    }
+}

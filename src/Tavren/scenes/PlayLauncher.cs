@@ -1,0 +1,98 @@
+using Tavren.Chart;
+using Tavren.Play;
+using Tavren.Runtime;
+using Tavren.Selection;
+
+namespace Tavren.Scenes;
+
+/// <summary>
+/// Hands a chart to the play scene without the song list: the generated fixture, a chart folder (a ".tavren"
+/// chart in its JSON form, with its music and pictures beside it) or a packed chart file. For developer plays
+/// (TAVREN_SCENE=PlayScene TAVREN_CHART=…), tests and benchmarks.
+/// </summary>
+public static class PlayLauncher
+{
+    /// <summary>Makes <paramref name="map"/> the chart of the next play, with its music.</summary>
+    public static void Prepare(string uid, BeatmapModel map, AudioClip? music, string folder = "")
+    {
+        SongResources.Remove(uid);
+        SongResources.Path[uid] = folder;
+        SongResources.Beatmaps[uid] = [map];
+        SongResources.Songs[uid] = music ?? Silence(map);
+        BeatmapLoader.WillPlay = null;
+        BeatmapLoader.PlayingUID = uid;
+        BeatmapLoader.Playing = map;
+        // A chart from a folder loads its pictures from there at each play; one made in code has none.
+        BeatmapLoader.PreResPack = folder.Length == 0 ? new BeatmapResPack { IsInner = true } : null;
+    }
+
+    public static void PrepareFixture()
+    {
+        BeatmapModel map = PlayFixture.Build();
+        Prepare(PlayFixture.ChartId, map, PlayFixture.BuildSong(map));
+    }
+
+    /// <summary>
+    /// Prepares the chart named by <paramref name="path"/>: "fixture" (or nothing) for the generated one, a folder,
+    /// or a file. Fails with a message the developer can act on.
+    /// </summary>
+    public static void PrepareFromPath(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path == PlayFixture.ChartId)
+        {
+            PrepareFixture();
+            return;
+        }
+        string folder, file;
+        if (Directory.Exists(path))
+        {
+            folder = Path.GetFullPath(path);
+            file = Directory.EnumerateFiles(folder, "*.tavren").Order(StringComparer.Ordinal).FirstOrDefault()
+                ?? throw new FileNotFoundException($"no .tavren chart in {folder}");
+        }
+        else if (File.Exists(path))
+        {
+            file = Path.GetFullPath(path);
+            folder = Path.GetDirectoryName(file)!;
+        }
+        else
+        {
+            throw new FileNotFoundException($"no chart at {path}");
+        }
+        BeatmapModel map = file.EndsWith(".tavren", StringComparison.OrdinalIgnoreCase) || LooksLikeJson(file)
+            ? BeatmapModel.Read(file)
+            : BeatmapNative.LoadFromPackedBeatmap(File.ReadAllBytes(file));
+        AudioClip? music = null;
+        if (!string.IsNullOrEmpty(map.AudioFile) && BeatmapLoader.TryChartFile(folder, map.AudioFile, out string audio) && File.Exists(audio))
+        {
+            music = AudioClip.FromFile(audio);
+        }
+        else
+        {
+            Log.Warning("chart music '" + map.AudioFile + "' not found beside the chart; playing in silence");
+        }
+        string uid = Path.GetFileName(folder.TrimEnd(Path.DirectorySeparatorChar));
+        Prepare(uid, map, music, folder);
+        if (!string.IsNullOrEmpty(map.IllustrationFile) && BeatmapLoader.TryChartFile(folder, map.IllustrationFile, out string picture)
+            && File.Exists(picture) && picture.EndsWith(".tavimg", StringComparison.OrdinalIgnoreCase))
+        {
+            SongResources.Illustration[uid] = new Dictionary<string, Tavimg> { [map.IllustrationFile] = Tavimg.FromBytes(File.ReadAllBytes(picture)) };
+        }
+    }
+
+    private static bool LooksLikeJson(string file)
+    {
+        using FileStream s = File.OpenRead(file);
+        int b;
+        while ((b = s.ReadByte()) is ' ' or '\t' or '\r' or '\n' or 0xEF or 0xBB or 0xBF) { }
+        return b == '{';
+    }
+
+    /// <summary>Silence as long as the chart's last note and two seconds more.</summary>
+    private static AudioClip Silence(BeatmapModel map)
+    {
+        float end = 0f;
+        foreach (BeatmapModel.NoteData n in map.NoteList) end = MathF.Max(end, map.ToRealTime(n).end);
+        return AudioClip.FromSamples("silence", new float[(int)((end + 2f) * 1000f)], 1, 1000);
+    }
+}

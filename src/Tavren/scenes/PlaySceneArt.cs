@@ -1,0 +1,81 @@
+using System.Numerics;
+using Tavren.Runtime;
+
+namespace Tavren.Scenes;
+
+/// <summary>Pictures and the default result music of the play scene, made in code once per process.</summary>
+internal static class PlaySceneArt
+{
+    private static Sprite? white, rounded, pauseIcon, backIcon;
+    private static AudioClip? summary;
+
+    public static Sprite White => Valid(white) ?? (white = Make("play-white", 4, static (_, _) => 1f, 4f));
+
+    /// <summary>A rounded rectangle, nine-sliced by its 24-pixel corners.</summary>
+    public static Sprite Rounded
+    {
+        get
+        {
+            if (Valid(rounded) is { } r) return r;
+            Texture2D t = Draw("play-rounded", 64, static (x, y) =>
+            {
+                float dx = MathF.Max(MathF.Abs(x - 32f) - 8f, 0f), dy = MathF.Max(MathF.Abs(y - 32f) - 8f, 0f);
+                return Math.Clamp(24.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+            });
+            return rounded = new Sprite(t, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 100f, "play-rounded") { Border = new Vector4(24, 24, 24, 24) };
+        }
+    }
+
+    /// <summary>Two bars.</summary>
+    public static Sprite PauseIcon => Valid(pauseIcon) ?? (pauseIcon = Make("play-pause", 64, static (x, y) =>
+        y is > 12 and < 52 && (x is > 16 and < 28 || x is > 36 and < 48) ? 1f : 0f));
+
+    /// <summary>A left-pointing triangle.</summary>
+    public static Sprite BackIcon => Valid(backIcon) ?? (backIcon = Make("play-back", 64, static (x, y) =>
+        x > 16 && x < 48 && MathF.Abs(y - 32f) < (x - 16f) * 0.6f ? 1f : 0f));
+
+    /// <summary>A quiet two-chord pad, long enough to start 23 s in.</summary>
+    public static AudioClip SummaryClip => summary ??= MakeSummaryClip();
+
+    private static Sprite? Valid(Sprite? s) => s != null && !s.Texture.IsDisposed ? s : null;
+
+    private static Sprite Make(string name, int size, Func<float, float, float> alpha, float ppu = 100f)
+    {
+        Texture2D t = Draw(name, size, alpha);
+        return new Sprite(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), ppu, name);
+    }
+
+    private static Texture2D Draw(string name, int size, Func<float, float, float> alpha)
+    {
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(Math.Clamp(alpha(x + 0.5f, y + 0.5f), 0f, 1f) * 255f);
+            }
+        }
+        return Texture2D.FromPixels(name, size, size, px);
+    }
+
+    private static AudioClip MakeSummaryClip()
+    {
+        const int rate = 22050;
+        const float seconds = 40f;
+        var samples = new float[(int)(rate * seconds)];
+        float[][] chords = [[220f, 277.18f, 329.63f], [196f, 246.94f, 293.66f]];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = (float)i / rate;
+            float[] chord = chords[(int)(t / 4f) % 2];
+            float phase = t % 4f;
+            float env = MathF.Min(phase / 0.8f, 1f) * MathF.Min((4f - phase) / 0.8f, 1f);
+            float v = 0f;
+            for (int k = 0; k < chord.Length; k++) v += MathF.Sin(2f * MathF.PI * chord[k] * t);
+            samples[i] = v / chord.Length * 0.18f * env;
+        }
+        return AudioClip.FromSamples("summary-pad", samples, 1, rate);
+    }
+}

@@ -1,0 +1,35 @@
+using Tavren.Chart;
+using Tavren.Runtime;
+
+namespace Tavren.Selection;
+
+/// <summary>
+/// The resources of the charts about to be played or being played, keyed by chart ID. The song list fills
+/// them when a play starts; the play scene reads them.
+/// </summary>
+public static class SongResources
+{
+    /// <summary>The folder a chart's files come from; empty for a chart packed with the game.</summary>
+    public static readonly Dictionary<string, string> Path = new();
+
+    /// <summary>Decoded illustrations by file name; a catalogue chart has one, "illustration.png".</summary>
+    public static readonly Dictionary<string, Dictionary<string, Tavimg>> Illustration = new();
+
+    /// <summary>The chart models; the chart loader fills it.</summary>
+    public static readonly Dictionary<string, List<BeatmapModel>> Beatmaps = new();
+
+    /// <summary>The music of each chart.</summary>
+    public static readonly Dictionary<string, AudioClip?> Songs = new();
+
+    /// <summary>The chart's own hit sounds, by sound name.</summary>
+    public static readonly Dictionary<string, AudioClip> HitSnd = new();
+
+    /// <summary>Forgets every entry of one chart (before it is registered again).</summary>
+    public static void Remove(string id)
+    {
+        Path.Remove(id);
+        Illustration.Remove(id);
+        Songs.Remove(id);
+        Beatmaps.Remove(id);
+    }
+}

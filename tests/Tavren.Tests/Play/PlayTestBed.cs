@@ -1,0 +1,102 @@
+using Tavren.Audio;
+using Tavren.Chart;
+using Tavren.Play;
+using Tavren.Runtime;
+using Tavren.Scenes;
+using Tavren.Scoring;
+using Tavren.Tests.Audio;
+
+namespace Tavren.Tests.Play;
+
+/// <summary>A whole play scene in the headless engine, on the stepped clock, with silent music.</summary>
+public abstract class PlayTestBed : AudioTestBed
+{
+    private readonly Action<LogEntry> collect;
+
+    protected PlayTestBed()
+    {
+        Mods.Reset();
+        PlayScene.Register();
+        ScoreAtHandOver = -1;
+        collect = e =>
+        {
+            if (e.Type is not (LogType.Error or LogType.Exception)) return;
+            // Known fault of the result screen's builder, reported to its owner: the notice holder wakes
+            // before its button is set. It is logged once per scene and changes nothing of the play.
+            if (e.StackTrace.Contains("SummaryWarning.Awake", StringComparison.Ordinal) || e.Message.Contains("SummaryWarning.Awake", StringComparison.Ordinal)) return;
+            Errors.Add(e.Message + "\n" + e.StackTrace);
+        };
+        Log.Subscribe(collect);
+    }
+
+    /// <summary>Errors and exceptions logged during the test; a play must log none.</summary>
+    protected List<string> Errors { get; } = new();
+
+    public override void Dispose()
+    {
+        Log.Unsubscribe(collect);
+        Mods.Reset();
+        base.Dispose();
+    }
+
+    protected void AssertNoErrors() => Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+
+    protected static HitResult Result => HitResult.Instance;
+
+    protected static GamePlayLoops Loops => GamePlayLoops.Instance ?? throw new InvalidOperationException("no play scene");
+
+    protected static GamePlayAdapter Adapter => GamePlayAdapter.Instance ?? throw new InvalidOperationException("no play scene");
+
+    /// <summary>Loads the play scene on <paramref name="map"/> and runs its first frame.</summary>
+    protected void StartPlay(BeatmapModel map, AudioClip song, bool autoPlay = true)
+    {
+        Mods.Data[Mods.Mod.AutoPlay] = autoPlay;
+        PlayLauncher.Prepare(PlayFixture.ChartId, map, song);
+        SceneManager.LoadScene(PlayScene.SceneName);
+        Step(2); // the scene is built at the end of the first frame and loads its chart in the second
+        AssertNoErrors();
+        // The score as the play hands it to the result summary: a play that may not show its result (autoplay)
+        // has its score set to 0 by the summary in that same frame.
+        Func<SummaryPlay>? collect = SummaryInfoCollector.CollectPlay;
+        SummaryInfoCollector.CollectPlay = () =>
+        {
+            ScoreAtHandOver = Result.Score;
+            return collect!();
+        };
+    }
+
+    /// <summary>The play's score when it handed over to the result summary; −1 before.</summary>
+    protected static long ScoreAtHandOver { get; private set; } = -1;
+
+    protected void StartFixture(bool autoPlay = true)
+    {
+        BeatmapModel map = PlayFixture.Build();
+        StartPlay(map, PlayFixture.BuildSong(map), autoPlay);
+    }
+
+    /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of play.</summary>
+    protected void RunUntil(Func<bool> done, double seconds = 60)
+    {
+        int frames = (int)Math.Round(seconds / Frame);
+        for (int i = 0; i < frames; i++)
+        {
+            if (done()) return;
+            Step();
+        }
+        Assert.Fail($"not reached within {seconds} s (clock at {AudioUpdate.Time})");
+    }
+
+    protected void RunToTime(float gameTime) => RunUntil(() => AudioUpdate.Time >= gameTime);
+
+    /// <summary>Every judged note counted Exact and the score exact: what autoplay of any chart must give.</summary>
+    protected static void AssertPerfectPlay(BeatmapModel map)
+    {
+        HitResult r = Result;
+        Assert.Equal(ResultStatus.Clear, r.Status);
+        Assert.Equal(1_010_000, ScoreAtHandOver);
+        Assert.Equal(map.ComboCount(), r.Statistic.Exact);
+        Assert.Equal(0, r.Statistic.Perfect + r.Statistic.Good + r.Statistic.Bad + r.Statistic.Miss);
+        Assert.Equal(map.ComboCount(), r.MaxCombo);
+        Assert.Equal(1f, r.Accuracy);
+    }
+}
