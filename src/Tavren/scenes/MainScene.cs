@@ -240,7 +240,7 @@ public static class MainScene
         Text title = Place(Label(card.Transform, "Title", Localization.Resolve(chapter.Title), 40, Ink), new Vector2(0, 0), new Vector2(28, 100), new Vector2(344, 52));
         Text sub = Place(Label(card.Transform, "SubTitle", Localization.Resolve(chapter.SubTitle), 28, Muted), new Vector2(0, 0), new Vector2(28, 58), new Vector2(344, 40));
         string count = chapter.Songs.Count.ToString(CultureInfo.InvariantCulture);
-        Place(Label(card.Transform, "Count", count + " ♪", 24, new Color(1, 1, 1, 0.55f), TextAnchor.MiddleRight), new Vector2(1, 0), new Vector2(-28, 20), new Vector2(200, 34));
+        Place(Label(card.Transform, "Count", "<size=80%>SONGS</size>  " + count, 24, new Color(1, 1, 1, 0.55f), TextAnchor.MiddleRight), new Vector2(1, 0), new Vector2(-28, 20), new Vector2(200, 34));
         Image bar = Picture(card.Transform, "Accent", Sprites.Pill, tint, sliced: true);
         Place(bar, new Vector2(0, 0), new Vector2(28, 28), new Vector2(64, 6));
 
@@ -324,7 +324,7 @@ public static class MainScene
         Text chapterTitle = Place(Label(s, "Chapter Title", "", 40, Ink), new Vector2(0, 1), new Vector2(144, -38), new Vector2(520, 68));
         holder.AddComponent<ChapterHeading>().Target = chapterTitle;
         Button randomButton = Button(s, "Random Button", TextOr("Song.Random", "Random"), new Color(1, 1, 1, 0.10f), Ink, 26);
-        Place(randomButton, new Vector2(0, 1), new Vector2(520, -36), new Vector2(140, 72));
+        Place(randomButton, new Vector2(0, 1), new Vector2(700, -36), new Vector2(150, 72));
         randomButton.OnClick.AddListener(m.RandomSong);
 
         // The list of songs on the left.
@@ -340,8 +340,9 @@ public static class MainScene
         GameObject content = GameObject.CreateUI("Content", viewport.Transform);
         RectTransform contentRt = content.RectTransform!;
         contentRt.AnchorMin = new Vector2(0, 1);
-        contentRt.AnchorMax = new Vector2(1, 1);
-        contentRt.Pivot = new Vector2(0.5f, 1);
+        contentRt.AnchorMax = new Vector2(0, 1);
+        contentRt.Pivot = new Vector2(0, 1);
+        contentRt.SizeDelta = new Vector2(640, 0);
         VerticalLayoutGroup column = content.AddComponent<VerticalLayoutGroup>();
         column.Padding = new Padding(0, 20, 16, 16);
         column.ChildControlHeight = false;
@@ -457,7 +458,6 @@ public static class MainScene
     {
         GameObject entry = GameObject.CreateUI("Song Item", content);
         entry.RectTransform!.SizeDelta = new Vector2(600, 116);
-        entry.RectTransform.Pivot = new Vector2(0, 0.5f);
         Image face = entry.AddComponent<Image>();
         face.Sprite = Sprites.Rounded;
         face.Type = ImageType.Sliced;

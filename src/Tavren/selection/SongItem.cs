@@ -143,6 +143,8 @@ public sealed class SongItem : Component
             list.FromText.Value = string.IsNullOrEmpty(Binding.FromText) ? "" : Localization.Resolve(Binding.FromText);
         }
         if (LastSelected != null && !LastSelected.IsDestroyed) LastSelected.Deselect();
+        // Drawn for the difficulty now selected, so the picture and preview below are this song's.
+        if (cache != SongListManager.SelectDifficulty) UpdateAppearance();
         UpdateIllustrationAndMusic();
     }
 
@@ -171,9 +173,13 @@ public sealed class SongItem : Component
         int i = IndexOfName(cache);
         if (i < 0)
         {
+            // The song lacks the selected difficulty: its hardest one is selected instead, and the entry shows
+            // the song for it at once rather than staying on the song before.
             SongListManager.SelectDifficulty = Binding.Levels[^1].Difficulty;
             list.SetLockGroup(null);
-            return;
+            UpdateAppearance();
+            i = IndexOfName(cache);
+            if (i < 0) return;
         }
         DifficultyObject level = Binding.Levels[i];
         bool songMet = Binding.UnlockConfig.IsMeetRequirement(false);
