@@ -1,0 +1,130 @@
+using Tavren.Player;
+using Tavren.Play;
+using Tavren.Runtime;
+using Tavren.Scenes;
+using Tavren.Selection;
+using Tavren.Shell;
+using Tavren.Tests.Play;
+
+namespace Tavren.Tests.Selection;
+
+/// <summary>The song list headless with the built-in catalogue: keys, locks, the start of a play and the way back.</summary>
+[Collection(StaticStateCollection.Name)]
+public sealed class MainSceneTests : PlayTestBed
+{
+    private const string FirstDrops = "1f3c2a10-6b7e-4c55-9a0e-0d1f2a3b4c01";
+    private const string Lantern = "1f3c2a10-6b7e-4c55-9a0e-0d1f2a3b4c02";
+    private const string InnocentWhite = "c41460e1-0352-4b89-bcd7-b49c90a20e82";
+    private const string FirstDropsSprinkle = "1f3c2a10-0000-4000-8000-000000000102";
+
+    public MainSceneTests()
+    {
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "content");
+        Resources.Clear();
+        PlayerFile.ResetForTests();
+        SongListManager.ResetForTests();
+        SongTitleUtil.ResetForTests();
+        GameSettings.DontSkipChart = false;
+        GameSettings.BuildChartRegistryFromCatalogue();
+        TextCanvasManager.LoadStoriesAndTips();
+        MainScene.Register();
+        SceneManager.LoadScene(MainScene.SceneName);
+        Step(2);
+    }
+
+    public override void Dispose()
+    {
+        SongListManager.ResetForTests();
+        GameSettings.ResetChartRegistry();
+        base.Dispose();
+    }
+
+    private void Press(Key key)
+    {
+        Backend.KeyDown(key);
+        Step();
+        Backend.KeyUp(key);
+        Step();
+    }
+
+    private static SongListManager List => SongListManager.Instance!;
+
+    private static string Selected => SongItem.LastSelected!.Binding.SongID;
+
+    [Fact]
+    public void KeysLocksAPlayAndTheWayBack()
+    {
+        ChapterItem.ChapterItems.First(c => c.Binding.ChapterID == "Drizzle").OnClick();
+        Run(1);
+        Assert.Equal("Drizzle", PlayerFile.Instance.LastSelectChapterID);
+        Assert.Equal(5, List.SongItems.Count);
+        Assert.Equal(FirstDrops, Selected);
+        Assert.Equal("Drizzle", SongListManager.SelectDifficulty);
+
+        Press(Key.Down);
+        Assert.Equal(Lantern, Selected);
+        Press(Key.Up);
+        Press(Key.Up); // from the first to the last
+        Assert.Equal(InnocentWhite, Selected);
+
+        // A locked song: Enter shows what it needs, and nothing starts.
+        Assert.False(SongItem.LastSelected!.Unlocked);
+        Press(Key.Enter);
+        Assert.NotNull(FullDialog.ActiveObject);
+        Assert.Contains("·", FullDialog.ActiveObject!.GameObject.GetComponentsInChildrenList<Text>().Select(t => t.Value).Aggregate((a, b) => a + b), StringComparison.Ordinal);
+        GameObject.Destroy(FullDialog.ActiveObject.GameObject);
+        Step();
+        Assert.Null(PlayLoadScreen.Current);
+
+        // Down from the last wraps to the first; Sprinkle is chosen, and tapped again it starts.
+        Press(Key.Down);
+        Assert.Equal(FirstDrops, Selected);
+        DifficultyManager.Instance!.OnClick(1);
+        Step();
+        Assert.Equal("Sprinkle", SongListManager.SelectDifficulty);
+        Assert.Equal("3", SongItem.LastSelected!.Difficulty.Value);
+        DifficultyManager.Instance.OnClick(1);
+        Assert.Equal(FirstDropsSprinkle, BeatmapLoader.PlayingUID);
+        Assert.NotNull(PlayLoadScreen.Current);
+        // A quick second tap asks for the whole chart; a third press of start does nothing more.
+        Step();
+        Press(Key.Space);
+        Assert.True(GameSettings.DontSkipChart);
+        List.StartButton.Click();
+        RunUntil(() => SceneManager.ActiveScene.Name == PlayScene.SceneName, 5);
+        Step(3);
+        Assert.Equal(FirstDropsSprinkle, BeatmapLoader.Playing!.BeatmapUID);
+        AssertNoErrors();
+
+        // Back to the list: the same chapter, song and difficulty.
+        SceneManager.LoadScene(MainScene.SceneName);
+        Step(3);
+        Assert.Equal("Drizzle", SongListManager.CurrentChapterID);
+        Assert.Equal(FirstDrops, Selected);
+        Assert.Equal("Sprinkle", SongListManager.SelectDifficulty);
+        Assert.False(List.StartButton.Clicked);
+    }
+
+    [Fact]
+    public void RandomSongSkipsTheSelectedOneAndSongsWithoutTheDifficulty()
+    {
+        ChapterItem.ChapterItems.First(c => c.Binding.ChapterID == "Drizzle").OnClick();
+        Run(1);
+        SongListManager.SelectDifficulty = "Drizzle";
+        Step();
+        // Only First Drops and Firework Rain have a Drizzle in this chapter.
+        for (int i = 0; i < 6; i++)
+        {
+            string before = Selected;
+            List.RandomSong();
+            Step();
+            Assert.NotEqual(before, Selected);
+        }
+        // Only Innocent White has a Special: when it is selected there is nothing else to pick.
+        List.SongItems.First(i => i.Binding.SongID == InnocentWhite).Select();
+        SongListManager.SelectDifficulty = "Special";
+        Step();
+        List.RandomSong();
+        Assert.Equal(InnocentWhite, Selected);
+    }
+}
