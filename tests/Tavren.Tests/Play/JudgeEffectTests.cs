@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
+using Tavren.Tests.Runtime;
 using Mod = Tavren.Play.Mods.Mod;
 
 namespace Tavren.Tests.Play;
@@ -111,6 +112,11 @@ public sealed class JudgeEffectTests
     public void HitSoundsComeFromTheSoundSet(HitType kind, JudgeLevel level, int set, string sounds)
     {
         using var bed = new PlayBed(noHitSnd: false);
+        // No sound files: each sound tried is logged as missing, which is how the test sees the order.
+        string root = Resources.Root;
+        using var empty = new TempFolder();
+        Resources.Root = empty.Path;
+        Resources.Clear();
         GameSettings.HitSndSet = set;
         var tried = new List<string>();
         void Listen(LogEntry e)
@@ -126,6 +132,8 @@ public sealed class JudgeEffectTests
         {
             Log.Unsubscribe(Listen);
             GameSettings.HitSndSet = 0;
+            Resources.Root = root;
+            Resources.Clear();
         }
         Assert.Equal(sounds, string.Join(' ', tried));
     }
