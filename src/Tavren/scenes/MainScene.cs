@@ -6,6 +6,7 @@ using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
 using Tavren.Selection;
+using Tavren.Shell;
 using static Tavren.Scenes.UiPieces;
 
 namespace Tavren.Scenes;
@@ -168,6 +169,13 @@ public static class MainScene
         });
         tips.GameObject.AddComponent<TipsVisibility>();
 
+        if (!PlatformUtil.IsMobile)
+        {
+            Button quit = Button(screen, "Quit Button", TextOr("Menu.Quit", "Quit"), new Color(1f, 1f, 1f, 0.08f), Muted, 24);
+            Place(quit, new Vector2(0, 0), new Vector2(40, 30), new Vector2(120, 56));
+            quit.OnClick.AddListener(quit.GameObject.AddComponent<LeaveGame>().QuitGame);
+        }
+
         // The chapter list: a horizontal strip across the whole stage.
         GameObject listObj = GameObject.CreateUI("Chapter List", screen);
         RectTransform listRt = listObj.RectTransform!;
@@ -214,8 +222,11 @@ public static class MainScene
 
     private static void ChapterCard(Transform content, ChapterData chapter)
     {
-        GameObject card = GameObject.CreateUI("Chapter " + chapter.ChapterID, content);
-        card.RectTransform!.SizeDelta = new Vector2(400, 540);
+        // The slot keeps the card's place in the row; the card inside it rides the wave.
+        GameObject slot = GameObject.CreateUI("Chapter " + chapter.ChapterID, content);
+        slot.RectTransform!.SizeDelta = new Vector2(400, 540);
+        GameObject card = GameObject.CreateUI("Card", slot.Transform);
+        Place(card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 540));
         Image face = card.AddComponent<Image>();
         face.Sprite = Sprites.Rounded;
         face.Type = ImageType.Sliced;
@@ -224,6 +235,7 @@ public static class MainScene
         button.TargetGraphic = face;
         ChapterItem item = card.AddComponent<ChapterItem>();
         item.Binding = chapter;
+        item.Slot = slot.RectTransform;
         item.Action = chapter.Action == nameof(ChapterItem.SpecialAction.RainWorld) ? ChapterItem.SpecialAction.RainWorld : ChapterItem.SpecialAction.None;
         button.OnClick.AddListener(item.OnClick);
 

@@ -29,7 +29,10 @@ public sealed class ChapterItem : Component
     public ChapterData Binding = null!;
     public SpecialAction Action;
 
-    /// <summary>The vertical position of the list (the button's great-grandparent) that the wave is measured from.</summary>
+    /// <summary>The button's place in the chapter list; the button itself rides the wave inside it.</summary>
+    public RectTransform Slot = null!;
+
+    /// <summary>The vertical position within the slot that the wave is measured from.</summary>
     public float BaseY;
 
     protected override void Awake() => ChapterItems.Add(this);
@@ -63,7 +66,7 @@ public sealed class ChapterItem : Component
     {
         if (Binding.ChapterID == ChapterData.AllID || Binding.ChapterID != PlayerFile.Instance.LastSelectChapterID) return;
         if (!GameObject.ActiveInHierarchy) return;
-        StartCoroutine(ScrollRectNavigator.Navigate(GameObject.RectTransform!));
+        StartCoroutine(ScrollRectNavigator.Navigate(Slot));
     }
 
     protected override void LateUpdate()
@@ -71,7 +74,7 @@ public sealed class ChapterItem : Component
         if (Binding.ChapterID == ChapterData.AllID) return;
         RectTransform rt = GameObject.RectTransform!;
         // Measured on the stage: the button's centre across the screen, from its left edge.
-        float x = ScreenX(rt);
+        float x = ScreenX(Slot);
         float y = BaseY + WaveHeight * MathF.Sin((x + 960f) / 1000f + UIWaveFill.WaveTime + 300f);
         System.Numerics.Vector2 at = rt.AnchoredPosition;
         if (at.Y != y) rt.AnchoredPosition = new System.Numerics.Vector2(at.X, y);

@@ -127,4 +127,53 @@ public sealed class MainSceneTests : PlayTestBed
         List.RandomSong();
         Assert.Equal(InnocentWhite, Selected);
     }
+
+    [Fact]
+    public void ThePreviewStartsAgainAfterTwoSilentSecondsInAllSinceTheReset()
+    {
+        PreviewAudioSource preview = PreviewAudioSource.Instance!;
+        preview.DefaultClip = Silence(0.5);
+        preview.Reset();
+        preview.Player.Loop = false;
+        Run(0.75);
+        Assert.False(preview.Player.IsPlaying);
+        Run(1.5); // 2 s of silence not yet reached
+        Assert.False(preview.Player.IsPlaying);
+        Run(0.5);
+        Assert.True(preview.Player.IsPlaying);
+        // The timer is not zeroed by the restart: the next end starts the clip again at once.
+        Run(0.6);
+        Assert.True(preview.Player.IsPlaying);
+        Assert.True(preview.StopTimer >= PreviewAudioSource.RestartAfter);
+    }
+
+    [Fact]
+    public void TheChapterAllIsNotRememberedAndReadingATipRedrawsTheList()
+    {
+        ChapterItem.ChapterItems.First(c => c.Binding.ChapterID == "Drizzle").OnClick();
+        Run(1);
+        List.OnClickBack();
+        Run(1);
+        Assert.Null(SongListManager.CurrentChapter);
+        Assert.Empty(List.SongItems);
+        ChapterItem.ChapterItems.First(c => c.Binding.ChapterID == ChapterData.AllID).OnClick();
+        Run(1);
+        Assert.Equal("Drizzle", PlayerFile.Instance.LastSelectChapterID);
+
+        // Umbrella Street's Clear opens by reading the tip on lines; the list sees it when the panel closes.
+        SongItem street = List.SongItems.First(i => i.Binding.SongID == "1f3c2a10-6b7e-4c55-9a0e-0d1f2a3b4c03");
+        PlayerFile.RecordPlay("364be32e-f685-4efb-80b5-64281c93939d", Tavren.Scoring.SummaryLevel.C, 700000, 0.7f, []);
+        street.Select();
+        SongListManager.SelectDifficulty = "Clear";
+        Step(2);
+        Assert.False(street.Unlocked);
+        TextCanvasManager.ShowTextCanvas();
+        Step(20);
+        PlayerFile.ReadTip("lines");
+        Assert.False(street.Unlocked);
+        TextCanvasManager.Instance!.QuitCanvas();
+        Step();
+        Assert.True(street.Unlocked);
+        Assert.False(List.Lock.GameObject.ActiveSelf);
+    }
 }
