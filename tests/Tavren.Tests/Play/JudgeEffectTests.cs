@@ -1,8 +1,8 @@
 using System.Numerics;
+using Tavren.Audio;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
-using Tavren.Tests.Runtime;
 using Mod = Tavren.Play.Mods.Mod;
 
 namespace Tavren.Tests.Play;
@@ -112,12 +112,13 @@ public sealed class JudgeEffectTests
     public void HitSoundsComeFromTheSoundSet(HitType kind, JudgeLevel level, int set, string sounds)
     {
         using var bed = new PlayBed(noHitSnd: false);
-        // No sound files: each sound tried is logged as missing, which is how the test sees the order.
-        string root = Resources.Root;
-        using var empty = new TempFolder();
-        Resources.Root = empty.Path;
-        Resources.Clear();
         GameSettings.HitSndSet = set;
+        // The game ships these sounds; from an empty resource folder every sound tried is logged by its name.
+        string root = Resources.Root;
+        string empty = Directory.CreateTempSubdirectory("tavren-no-sounds").FullName;
+        Resources.Root = empty;
+        Resources.Clear();
+        SndPlayer.ShutdownNativePlayer();
         var tried = new List<string>();
         void Listen(LogEntry e)
         {
@@ -134,6 +135,8 @@ public sealed class JudgeEffectTests
             GameSettings.HitSndSet = 0;
             Resources.Root = root;
             Resources.Clear();
+            SndPlayer.ShutdownNativePlayer();
+            Directory.Delete(empty, true);
         }
         Assert.Equal(sounds, string.Join(' ', tried));
     }
