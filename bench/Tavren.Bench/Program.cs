@@ -5,7 +5,7 @@ namespace Tavren.Bench;
 
 /// <summary>
 /// Benchmarks that compare our code with a baseline measured in the same run, so the figures mean the same
-/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart|sprites|animation|play|play-pass|play-window]
+/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart|sprites|animation|notes|play|play-window]
 /// </summary>
 public static class Program
 {
@@ -15,8 +15,8 @@ public static class Program
         if (which is "all" or "chart") ChartReadBench.Run();
         if (which is "all" or "sprites") SpriteBench.Run();
         if (which is "all" or "animation") AnimationBench.Run();
+        if (which is "all" or "notes") NotesBench.Run();
         if (which is "all" or "play") PlayBench.Run();
-        if (which is "all" or "play-pass") PlayPassBench.Run();
         // A process of its own: pictures made for one backend's device do not draw on another's.
         if (which is "play-window") PlayWindowBench.Run();
         return 0;

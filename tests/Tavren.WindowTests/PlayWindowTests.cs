@@ -8,7 +8,7 @@ namespace Tavren.WindowTests;
 
 /// <summary>
 /// Plays the fixture chart with autoplay in a real window and keeps a picture from the middle of the play
-/// and one from its result (play-mid.png, play-mid2.png and play-end.png among the test artifacts).
+/// and one from its result (play-start.png, play-mid.png, play-mid2.png and play-end.png among the test artifacts).
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class PlayWindowTests
@@ -34,6 +34,7 @@ public class PlayWindowTests
                 handedOver = HitResult.Instance.Score;
                 return collect();
             };
+            run.Capture("play-start"); // the loading card over the first moment of the countdown
             // While the first hold is held on the upper line, with taps coming down to both lines.
             RunUntil(run, () => AudioUpdate.Time >= 2.45f, 20);
             Picture mid = run.Capture("play-mid");

@@ -7,7 +7,7 @@ public sealed class BackBtn : Component
 {
     public const string MainScene = "MainScene";
 
-    /// <summary>Raised instead of loading the song list when it does not exist (developer plays, tests).</summary>
+    /// <summary>Raised when there is no song list to go back to (a developer play, a test); the game then quits.</summary>
     public static event Action? LeftWithoutMainScene;
 
     public void Click()
@@ -16,8 +16,10 @@ public sealed class BackBtn : Component
         if (SceneManager.IsRegistered(MainScene)) PlayResultHooks.LoadScene(MainScene);
         else
         {
-            Log.Info("no song list to go back to; the play stays where it is");
+            // A play opened directly has nowhere to return to: leaving it ends the game.
+            Log.Info("no song list to go back to; leaving the play ends the game");
             LeftWithoutMainScene?.Invoke();
+            Engine.Quit();
         }
     }
 }

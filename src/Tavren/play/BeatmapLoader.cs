@@ -320,17 +320,15 @@ public partial class BeatmapLoader : Component
         ComputeScreenMetrics(Scale);
     }
 
-    /// <summary>The play area in world units and the factors from the 1920 × 1080 stage into it.</summary>
+    /// <summary>
+    /// The play area in world units and the factors from the 1920 × 1080 stage into it, measured through the
+    /// camera as it is now posed (a turned camera sees the stage turned).
+    /// </summary>
     public static void ComputeScreenMetrics(float scale)
     {
-        float size = Camera.Main?.OrthographicSize ?? 5f;
-        float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
-        GameSettings.ScreenH = 2f * size;
-        GameSettings.ScreenW = 2f * size * aspect;
+        ScreenMetrics.Compute();
         GameSettings.ScreenRect = new Rect(-0.55f * GameSettings.ScreenW, -0.55f * GameSettings.ScreenH,
             1.1f * GameSettings.ScreenW, 1.1f * GameSettings.ScreenH);
-        GameSettings.WFactor = GameSettings.ScreenW / 1920f;
-        GameSettings.HFactor = GameSettings.ScreenH / 1080f;
         GameSettings.WUIFactor = Screen.Width / 1920f;
         GameSettings.HUIFactor = Screen.Height / 1080f;
         GameSettings.UserScale = scale + 1f;

@@ -134,6 +134,8 @@ public partial class GamePlayAdapter : Component
         PlayResultHooks.ClearAnomaly();
         PlayResultHooks.HideSummary();
         DeleteRain();
+        // The result's music ends with the result: the new play starts from silence.
+        BGM?.Stop();
         BeatmapLoader? loader = BeatmapLoader.Instance;
         if (loader == null || BeatmapLoader.Playing == null) return;
         StopAllCoroutines();

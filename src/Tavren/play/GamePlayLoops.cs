@@ -162,7 +162,8 @@ public partial class GamePlayLoops : Component
         {
             result.Status = ResultStatus.Clear;
             PlayResultHooks.StartSummaryUI();
-            if (!PlayResultHooks.OfferEndOfPlay()) SummaryAni?.Play(PlayAnimations.SummaryStage2);
+            // The summary offers the end to a special event itself; when none took it, the result follows.
+            if (PlayResultHooks.SummaryStageStarted) SummaryAni?.Play(PlayAnimations.SummaryStage2);
         }
         if (PauseShown) PauseBtn = false;
 
@@ -184,8 +185,6 @@ public partial class GamePlayLoops : Component
             if (lstPlayUIVisibility) SummaryAni?.Play(PlayAnimations.HidePlayUI);
             return;
         }
-        // A request made meanwhile (during the resume countdown, say) waits until it can act.
-        if (Input.GetKeyUp(Key.Escape)) PauseBtn = true;
     }
 
     /// <summary>The UI visibility saved when the play was paused, restored by the resume countdown.</summary>

@@ -23,6 +23,12 @@ internal static class PlayResultHooks
         if (collector.Animator is { } stage && stage.HasState(SummaryInfoCollector.SummaryStage2State)) stage.Play(SummaryInfoCollector.SummaryStage2State);
     }
 
+    /// <summary>Whether the summary went on to its second stage (no special event took the end of the play).</summary>
+    public static bool SummaryStageStarted =>
+        SummaryInfoCollector.Instance is not { } collector
+        || collector.Animator is not { } stage
+        || (stage.CurrentState == SummaryInfoCollector.SummaryStage2State && stage.IsPlaying);
+
     public static void ResetPanel() => SummaryInfoCollector.Instance?.Switch?.ResetPanel();
 
     public static void HideSummary() => SummaryInfoCollector.Instance?.HideScreen();

@@ -1,137 +1,100 @@
-using System.Numerics;
+using System.Globalization;
 using Tavren.Audio;
 using Tavren.Chart;
 using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Selection;
-using Tavren.Shell;
 
 namespace Tavren.Play;
 
 /// <summary>
-/// The screen shown while a play loads: the chart's illustration, title, credits and level. It covers the
-/// screen, loads the play scene behind itself and fades away over it. A second tap within 0.25 s of the
-/// start press asks for the whole chart, intro included.
+/// The card shown while a play loads: the chart's illustration, title, composer, chart author, illustrator and
+/// difficulty. A second press within a quarter of a second of the start button's keeps the chart's intro on
+/// the next retry (see the retry's intro skip).
 /// </summary>
 public sealed class PlayLoadScreen : Component
 {
-    public const float DoubleTapWindow = 0.25f;
-    public const string DoubleTapSound = "UI_Buttons_Pack2\\Button_17_Pack2";
-    public const float FadeIn = 0.3f;
-    public const float FadeOut = 0.45f;
+    /// <summary>How soon after the start button a press counts as its second.</summary>
+    public const double DoubleTapSeconds = 0.25;
 
-    /// <summary>Which loading screen to show and how long it stays before the play scene loads.</summary>
-    public readonly record struct Arguments(string Animation, float Hold = 1.4f);
+    /// <summary>When the start button was last pressed (the song list sets it).</summary>
+    public static DateTime StartPlayClickTime;
 
-    /// <summary>Wall-clock seconds of the last press of the start button.</summary>
-    public static double StartPlayClickTime = double.NegativeInfinity;
+    public Image? Bg;
+    public Image? Illustration;
+    public Image? Panel;
+    public Sprite?[] PanelSprites = new Sprite?[5];
+    public Text? Title;
+    public Text? Difficulty;
+    public Text? Composor;
+    public Text? Beatmapper;
+    public Text? Illustrator;
 
-    /// <summary>The loading screen on screen; none when no play is loading.</summary>
-    public static PlayLoadScreen? Current { get; private set; }
+    /// <summary>Fades the card away once the play is under way; set in the scene.</summary>
+    public CanvasGroup? Group;
 
-    public Image Bg = null!;
-    public Image Illustration = null!;
-    public Image Panel = null!;
-    public Color[] PanelSprites = [];
-    public Text Title = null!;
-    public Text Difficulty = null!;
-    public Text Composor = null!;
-    public Text Beatmapper = null!;
-    public Text Illustrator = null!;
-    public CanvasGroup Group = null!;
-
-    public float Hold = 1.4f;
-    public string? PreviousScene;
-
-    private float time;
-    private bool loaded;
-    private int frames;
-    private Texture2D? picture;
-
-    /// <summary>Shows the loading screen named by <paramref name="args"/> and loads the play scene behind it.</summary>
-    public static void Run(string? previousScene, Arguments args)
-    {
-        GameObject obj = Templates.Instantiate(Templates.Has(args.Animation) ? args.Animation : "PlayLoadingPrefab");
-        GameObject.DontDestroyOnLoad(obj);
-        PlayLoadScreen screen = obj.GetComponent<PlayLoadScreen>()!;
-        screen.Hold = args.Hold;
-        screen.PreviousScene = previousScene;
-    }
-
-    protected override void Awake() => Current = this;
+    private Sprite? picture;
+    private float shown;
 
     protected override void Start()
     {
-        if (BeatmapLoader.WillPlay is not DifficultyObject will) return;
-        BeatmapMetaData meta = will.MetaData;
-        Title.Value = SongTitleUtil.GetSongTitle(meta);
-        Composor.Value = meta.Composer ?? "";
-        Beatmapper.Value = will.Beatmapper ?? "";
-        Illustrator.Value = meta.Illustrator ?? "";
-        Difficulty.Value = will.Difficulty == "Special" ? will.Difficulty : will.Difficulty + " " + SongItem.LevelText(will.DifficultyValue);
-        int theme = (int)will.UITheme;
-        if (theme >= 0 && theme < PanelSprites.Length) Panel.Color = PanelSprites[theme];
-        BaseThemeController.Current = will.UITheme;
-        if (SongResources.Illustration.TryGetValue(will.BeatmapID, out Dictionary<string, Tavimg>? pictures)
+        BeatmapModel? map = BeatmapLoader.Playing;
+        if (map == null) return;
+        if (Title != null) Title.Value = map.Title ?? "";
+        if (Composor != null) Composor.Value = map.Composer ?? "";
+        if (Beatmapper != null) Beatmapper.Value = map.Beatmapper ?? "";
+        if (Illustrator != null) Illustrator.Value = map.Illustrator ?? "";
+        if (Difficulty != null) Difficulty.Value = DifficultyText(map.Difficulty ?? "", map.DifficultyValue);
+        Shell.BaseThemeController.Current = map.UITheme;
+        if (Panel != null && PanelSprites[(int)map.UITheme] is { } panel) Panel.Sprite = panel;
+        if (SongResources.Illustration.TryGetValue(BeatmapLoader.PlayingUID, out Dictionary<string, Tavimg>? pictures)
             && pictures.TryGetValue("illustration.png", out Tavimg? image))
         {
             try
             {
-                picture = Texture2D.FromPixels("loading " + will.BeatmapID, (int)image.Width, (int)image.Height, image.DecodeToRGBA32Pixels(bottomUp: false));
-                Sprite sprite = Sprite.Create(picture);
-                Illustration.Sprite = Bg.Sprite = sprite;
-                SongListManager.Fit(Illustration, sprite, new Vector2(1920, 1080));
-                SongListManager.Fit(Bg, sprite, new Vector2(1920, 1080) * 1.1f);
+                picture = BeatmapResPack.DecodeTavimg(image.DecodeToRGBA32Pixels(bottomUp: false), "illustration");
+                if (Illustration != null) Illustration.Sprite = picture;
+                if (Bg != null) Bg.Sprite = picture;
             }
             catch (InvalidOperationException e)
             {
-                Log.Warning("illustration of " + will.BeatmapID + " could not be shown: " + e.Message);
+                Log.Warning("illustration of " + BeatmapLoader.PlayingUID + " could not be shown: " + e.Message);
             }
         }
+    }
+
+    /// <summary>"Clear 13" with a raised plus for an upper half; a Special chart shows its name alone.</summary>
+    public static string DifficultyText(string difficulty, double value)
+    {
+        double floor = Math.Floor(value);
+        string text = difficulty == "Special" ? difficulty : difficulty + " " + floor.ToString(CultureInfo.CurrentCulture);
+        if (Math.Round(value, MidpointRounding.ToEven) > floor) text += "<sup>+</sup>";
+        return text;
     }
 
     protected override void Update()
     {
-        frames++;
-        time += Time.UnscaledDeltaTime;
-        // The press that opened the screen is not a second tap; it was already counted on its own frame.
-        if (frames > 1 && !GameSettings.DontSkipChart && SomethingWentDown()
-            && Time.RealtimeDouble - StartPlayClickTime <= DoubleTapWindow)
+        if (!GameSettings.DontSkipChart && (Input.AnyKeyDown || AnyTouchBegan())
+            && (Time.Now - StartPlayClickTime).TotalSeconds <= DoubleTapSeconds)
         {
             Log.Info("双击");
-            SndPlayer.Play(DoubleTapSound, SndPlayer.SndPlayerVolumePreset.Sound);
+            SndPlayer.Play("UI_Buttons_Pack2\\Button_17_Pack2", SndPlayer.SndPlayerVolumePreset.Sound);
             GameSettings.DontSkipChart = true;
         }
-        if (!loaded)
-        {
-            Group.Alpha = MathF.Min(1f, time / FadeIn);
-            if (time >= Hold)
-            {
-                loaded = true;
-                time = 0f;
-                SceneManager.LoadScene("PlayScene");
-            }
-            return;
-        }
-        Group.Alpha = 1f - MathF.Min(1f, time / FadeOut);
-        Group.BlocksRaycasts = false;
-        if (time >= FadeOut) GameObject.Destroy(GameObject);
+        if (Group == null) return;
+        // Held while the chart loads, then gone within the first second of the countdown.
+        if (BeatmapLoader.TaskState > 0) return;
+        shown += Time.DeltaTime;
+        Group.Alpha = Math.Clamp(1f - (shown - 0.6f) / 0.4f, 0f, 1f);
+        if (Group.Alpha <= 0f) Group.GameObject.SetActive(false);
     }
 
-    private static bool SomethingWentDown()
+    protected override void OnDestroy() => picture?.Texture.Dispose();
+
+    private static bool AnyTouchBegan()
     {
-        if (Input.AnyKeyDown || Input.GetMouseButtonDown(0)) return true;
-        for (int i = 0; i < Input.TouchCount; i++)
-        {
-            if (Input.GetTouch(i).Phase == TouchPhase.Began) return true;
-        }
+        IReadOnlyList<Touch> touches = Input.Touches;
+        for (int i = 0; i < touches.Count; i++) if (touches[i].Phase == TouchPhase.Began) return true;
         return false;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Current == this) Current = null;
-        picture?.Dispose();
-        picture = null;
     }
 }

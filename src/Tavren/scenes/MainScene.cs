@@ -29,7 +29,7 @@ public static class MainScene
 
     public static void Register()
     {
-        PlayLoadingTemplate.Register();
+        LoadingTemplates.Register();
         SceneManager.Register(SceneName, Build);
     }
 

@@ -116,6 +116,19 @@ public static class PlayFixture
         return AudioClip.FromSamples("clicks", samples, 1, rate);
     }
 
+    /// <summary>A short bright tick, for hit sounds.</summary>
+    public static AudioClip BuildTick(string name, float pitch)
+    {
+        const int rate = 44100;
+        var samples = new float[rate / 20];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = (float)i / rate;
+            samples[i] = MathF.Sin(2f * MathF.PI * pitch * t) * MathF.Exp(-t * 120f) * 0.6f;
+        }
+        return AudioClip.FromSamples(name, samples, 1, rate);
+    }
+
     private static void Note(BeatmapModel map, int bpm, int whole, int num, int den, int line, bool fake = false, bool ap = false) =>
         map.NoteList.Add(new NoteData { BPM = bpm, Line = line, From = [whole, num, den], To = [whole, num, den], Type = 0, Fake = fake, AP = ap });
 

@@ -30,6 +30,11 @@ public static class PlayLauncher
     {
         BeatmapModel map = PlayFixture.Build();
         Prepare(PlayFixture.ChartId, map, PlayFixture.BuildSong(map));
+        // Until the game's content brings its hit sounds, the fixture brings short ticks of its own.
+        foreach ((string name, float pitch) in (ReadOnlySpan<(string, float)>)[("hit", 2400f), ("hit+drag", 2400f), ("drag", 3200f)])
+        {
+            if (!Resources.Exists<AudioClip>("Snd/" + name)) Resources.Add("Snd/" + name, PlayFixture.BuildTick(name, pitch));
+        }
     }
 
     /// <summary>

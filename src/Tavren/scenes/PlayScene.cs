@@ -9,7 +9,7 @@ namespace Tavren.Scenes;
 /// <summary>
 /// The play scene, built in code: the camera, the backdrop, the chart's root, the play UI (pause button,
 /// combo, status caption, score, accuracy, progress bar, title and difficulty), the pause screen with its
-/// resume countdown, the black screen of the retries, the result screen, and the UI animations whose
+/// resume countdown, the black screen of the retries, the result screen, the loading card, and the UI animations whose
 /// events drive the play's control flow. The components are created in the order their late steps must run:
 /// play loop, then input and judgement, then the clock.
 /// </summary>
@@ -161,6 +161,26 @@ public static class PlayScene
             .On("LoadRetry", retryBtn.LoadRetry)
             .On("Hide", () => black.SetActive(false));
         black.SetActive(false);
+
+        // ---- the loading card ----
+        GameObject cardCanvas = GameObject.CreateUI("Load UI");
+        cardCanvas.AddComponent<Canvas>().SortingOrder = 40;
+        cardCanvas.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+        GameObject card = Ui.Box(cardCanvas.Transform, "Load Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 340), new Color(0.09f, 0.1f, 0.16f, 0.94f));
+        card.GetComponent<Image>()!.Sprite = PlaySceneArt.Rounded;
+        card.GetComponent<Image>()!.Type = ImageType.Sliced;
+        CanvasGroup cardGroup = card.AddComponent<CanvasGroup>();
+        cardGroup.BlocksRaycasts = false;
+        GameObject art = Ui.Box(card.Transform, "Illustration", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(230, 0), new Vector2(400, 225), new Color(1, 1, 1, 0.08f));
+        Transform c = card.Transform;
+        PlayLoadScreen loadScreen = card.AddComponent<PlayLoadScreen>();
+        loadScreen.Group = cardGroup;
+        loadScreen.Illustration = art.GetComponent<Image>();
+        loadScreen.Title = Ui.Label(c, "Title", "", 60, Ink, new Vector2(0, 1), new Vector2(470, -80), new Vector2(720, 70), TextAnchor.MiddleLeft);
+        loadScreen.Difficulty = Ui.Label(c, "Difficulty", "", 40, Accent, new Vector2(0, 1), new Vector2(470, -145), new Vector2(720, 50), TextAnchor.MiddleLeft);
+        loadScreen.Composor = Ui.Label(c, "Composer", "", 28, Muted, new Vector2(0, 1), new Vector2(470, -205), new Vector2(720, 36), TextAnchor.MiddleLeft);
+        loadScreen.Beatmapper = Ui.Label(c, "Beatmapper", "", 28, Muted, new Vector2(0, 1), new Vector2(470, -245), new Vector2(720, 36), TextAnchor.MiddleLeft);
+        loadScreen.Illustrator = Ui.Label(c, "Illustrator", "", 28, Muted, new Vector2(0, 1), new Vector2(470, -285), new Vector2(720, 36), TextAnchor.MiddleLeft);
 
         // ---- the play's components, in the order their late steps run ----
         var control = new GameObject("Play Control");

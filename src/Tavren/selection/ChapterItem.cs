@@ -46,7 +46,7 @@ public sealed class ChapterItem : Component
         if (Action == SpecialAction.RainWorld && !PlayerFile.HasMark("RainWorld")
             && GameSettings.ChartDict.TryGetValue(RainWorldChart, out var door))
         {
-            StartPlayBtn.StartPlay(door.Song, door.Level, MainSceneName, new Play.PlayLoadScreen.Arguments(RainWorldLoading, RainWorldHold));
+            StartPlayBtn.StartPlay(door.Song, door.Level, MainSceneName, new StartPlayBtn.LoadingArguments(RainWorldLoading, RainWorldHold));
             SndPlayer.Play(RainWorldSound, SndPlayer.SndPlayerVolumePreset.BGM);
             return;
         }

@@ -3,6 +3,7 @@ using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
+using Tavren.Shell;
 
 namespace Tavren.Selection;
 
@@ -14,6 +15,10 @@ public sealed class StartPlayBtn : Component
 {
     public const string PlayLoadingAnimation = "PlayLoadingPrefab";
     public const string StartSound = "UI_Buttons_Pack2\\Button_17_Pack2";
+    public const string PlaySceneName = "PlayScene";
+
+    /// <summary>The loading screen of a play start and how long it holds before the play scene loads.</summary>
+    public readonly record struct LoadingArguments(string Animation, float Hold);
 
     private bool clicked;
 
@@ -35,9 +40,9 @@ public sealed class StartPlayBtn : Component
         if (index < 0) return;
         clicked = true;
         GameSettings.DontSkipChart = false;
-        StartPlay(selected.Binding, selected.Binding.Levels[index], null, new PlayLoadScreen.Arguments(PlayLoadingAnimation));
+        StartPlay(selected.Binding, selected.Binding.Levels[index], null, new LoadingArguments(PlayLoadingAnimation, 0f));
         SndPlayer.Play(StartSound, SndPlayer.SndPlayerVolumePreset.Sound);
-        PlayLoadScreen.StartPlayClickTime = Time.RealtimeDouble;
+        PlayLoadScreen.StartPlayClickTime = Time.Now;
     }
 
     internal void ResetClicked() => clicked = false;
@@ -47,7 +52,7 @@ public sealed class StartPlayBtn : Component
     /// difficulty. With loading arguments the play scene is loaded behind the loading screen; otherwise the
     /// caller loads it. The song is not used.
     /// </summary>
-    public static void StartPlay(BeatmapObject? song, DifficultyObject level, string? previousScene, PlayLoadScreen.Arguments? loading)
+    public static void StartPlay(BeatmapObject? song, DifficultyObject level, string? previousScene, LoadingArguments? loading)
     {
         _ = song;
         string id = level.BeatmapID;
@@ -68,6 +73,6 @@ public sealed class StartPlayBtn : Component
         SongResources.Illustration[id] = pictures;
         BeatmapLoader.PlayingUID = id;
         BeatmapLoader.WillPlay = level;
-        if (loading is { } args) PlayLoadScreen.Run(previousScene, args);
+        if (loading is { } args) Loading.Run(PlaySceneName, previousScene, args.Animation, args.Hold);
     }
 }

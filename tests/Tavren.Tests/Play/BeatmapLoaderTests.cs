@@ -164,6 +164,24 @@ public class BeatmapLoaderTests : PlayTestBed
     }
 
     [Fact]
+    public void ADeveloperPlayOfAChartFolderReadsItsChartAndPlaysItWhole()
+    {
+        using var folder = new TempFolder();
+        BeatmapModel fixture = PlayFixture.Build();
+        fixture.AudioFile = "missing.ogg"; // no music beside it: the play runs on silence as long as its notes
+        fixture.Export(folder.Combine("rain.tavren"));
+        Mods.Data[Mods.Mod.AutoPlay] = true;
+        PlayLauncher.PrepareFromPath(folder.Path);
+        Assert.Equal(fixture.NoteList.Count, BeatmapLoader.Playing!.NoteList.Count);
+        Assert.Null(BeatmapLoader.PreResPack); // pictures come from the folder, at every play
+        SceneManager.LoadScene(PlayScene.SceneName);
+        Step(2);
+        RunUntil(() => Result.Status == ResultStatus.Clear, 30);
+        Assert.Equal(fixture.ComboCount(), Result.Statistic.Exact);
+        AssertNoErrors();
+    }
+
+    [Fact]
     public void OuterAddressesEscapeSeparatorsSpacesAndHashes() =>
         Assert.Equal("file:///C://charts//x//my%20pic%231.png", BeatmapResPack.OuterAddress(@"C:\charts\x\my pic#1.png"));
 

@@ -94,8 +94,20 @@ public class PlayControlTests : PlayTestBed
     {
         StartFixture();
         BeatmapModel map = BeatmapLoader.Playing!;
-        if (how == "retry from the result") RunUntil(() => Result.Status == ResultStatus.Clear, 30);
-        else RunToTime(6.0f);
+        if (how == "retry from the result")
+        {
+            RunUntil(() => Result.Status == ResultStatus.Clear, 30);
+            RunUntil(() => Adapter.BGM!.IsPlaying, 10);
+            // Escape on the result does nothing, and is not kept for the next play.
+            Backend.KeyDown(Key.Escape);
+            Step();
+            Backend.KeyUp(Key.Escape);
+            Step();
+        }
+        else
+        {
+            RunToTime(6.0f);
+        }
         if (how == "retry while paused")
         {
             GamePlayLoops.PauseBtn = true;
@@ -120,6 +132,7 @@ public class PlayControlTests : PlayTestBed
         Assert.False(AudioUpdate.Started);
         Assert.InRange(AudioUpdate.Time, -2.05f, -1.8f);
         Assert.False(Paused);
+        Assert.False(Adapter.BGM!.IsPlaying);
         FinishPerfectly();
     }
 

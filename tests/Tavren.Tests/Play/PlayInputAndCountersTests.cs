@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavren.Audio;
 using Tavren.Chart;
 using Tavren.Play;
+using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
 using static Tavren.Chart.BeatmapModel;
@@ -37,6 +38,34 @@ public class PlayInputAndCountersTests : PlayTestBed
         Step();
         Assert.Empty(Input.Touches);
     }
+
+    [Theory]
+    [InlineData(0.1, true)]
+    [InlineData(0.3, false)]
+    public void ASecondPressRightAfterTheStartButtonKeepsTheIntro(double after, bool kept)
+    {
+        GameSettings.DontSkipChart = false;
+        try
+        {
+            StartFixture(autoPlay: false);
+            PlayLoadScreen.StartPlayClickTime = Time.Now.AddSeconds(-after);
+            Backend.KeyDown(Key.Space);
+            Step();
+            Assert.Equal(kept, GameSettings.DontSkipChart);
+            Assert.Equal("Cloudburst 12", SceneSearch.Find<PlayLoadScreen>().Difficulty!.Value);
+        }
+        finally
+        {
+            GameSettings.DontSkipChart = false;
+        }
+    }
+
+    [Theory]
+    [InlineData("Cloudburst", 12.5, "Cloudburst 12")]
+    [InlineData("Cloudburst", 13.5, "Cloudburst 13<sup>+</sup>")]
+    [InlineData("Special", 13.5, "Special<sup>+</sup>")]
+    public void TheLoadingCardWritesTheLevelWithARaisedPlus(string name, double value, string expected) =>
+        Assert.Equal(expected, PlayLoadScreen.DifficultyText(name, value));
 
     [Fact]
     public void ABrokenComboCountsDownByATenthEachSixtiethOfASecond()

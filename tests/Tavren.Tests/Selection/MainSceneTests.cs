@@ -74,7 +74,7 @@ public sealed class MainSceneTests : PlayTestBed
         Assert.Contains("·", FullDialog.ActiveObject!.GameObject.GetComponentsInChildrenList<Text>().Select(t => t.Value).Aggregate((a, b) => a + b), StringComparison.Ordinal);
         GameObject.Destroy(FullDialog.ActiveObject.GameObject);
         Step();
-        Assert.Null(PlayLoadScreen.Current);
+        Assert.Null(Loading.Current);
 
         // Down from the last wraps to the first; Sprinkle is chosen, and tapped again it starts.
         Press(Key.Down);
@@ -85,12 +85,14 @@ public sealed class MainSceneTests : PlayTestBed
         Assert.Equal("3", SongItem.LastSelected!.Difficulty.Value);
         DifficultyManager.Instance.OnClick(1);
         Assert.Equal(FirstDropsSprinkle, BeatmapLoader.PlayingUID);
-        Assert.NotNull(PlayLoadScreen.Current);
-        // A quick second tap asks for the whole chart; a third press of start does nothing more.
+        Loading curtain = Loading.Current!;
+        Assert.NotNull(curtain);
+        // A third press of start does nothing more; a quick second tap asks for the whole chart.
+        List.StartButton.Click();
+        Assert.Same(curtain, Loading.Current);
         Step();
         Press(Key.Space);
         Assert.True(GameSettings.DontSkipChart);
-        List.StartButton.Click();
         RunUntil(() => SceneManager.ActiveScene.Name == PlayScene.SceneName, 5);
         Step(3);
         Assert.Equal(FirstDropsSprinkle, BeatmapLoader.Playing!.BeatmapUID);

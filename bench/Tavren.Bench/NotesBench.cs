@@ -16,7 +16,7 @@ namespace Tavren.Bench;
 /// headless engine whose frames also run the effects and their pools. Prints the median and the slow tail of
 /// the note and judgement work of one frame, and what it allocates.
 /// </summary>
-public static class PlayPassBench
+public static class NotesBench
 {
     private const int Lines = 24;
     private const int Notes = 3000;
