@@ -95,6 +95,22 @@ public static class MainScene
         return obj;
     }
 
+    /// <summary>A list that scrolls one way: the list takes drags anywhere, its viewport clips the content.</summary>
+    private static (ScrollRect Scroll, GameObject Content) ScrollArea(GameObject list, bool horizontal)
+    {
+        ScrollRect scroll = list.AddComponent<ScrollRect>();
+        scroll.Horizontal = horizontal;
+        scroll.Vertical = !horizontal;
+        list.AddComponent<Image>().Color = Color.Clear;
+        GameObject viewport = GameObject.CreateUI("Viewport", list.Transform);
+        viewport.RectTransform!.Stretch();
+        viewport.AddComponent<RectMask2D>();
+        GameObject content = GameObject.CreateUI("Content", viewport.Transform);
+        scroll.Content = content.RectTransform;
+        scroll.Viewport = viewport.RectTransform;
+        return (scroll, content);
+    }
+
     private static void BuildWaves()
     {
         ScreenMetrics.Compute();
@@ -184,14 +200,7 @@ public static class MainScene
         listRt.Pivot = new Vector2(0.5f, 0.5f);
         listRt.AnchoredPosition = new Vector2(0, 10);
         listRt.SizeDelta = new Vector2(0, 640);
-        ScrollRect scroll = listObj.AddComponent<ScrollRect>();
-        scroll.Vertical = false;
-        Image hit = listObj.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        GameObject viewport = GameObject.CreateUI("Viewport", listObj.Transform);
-        viewport.RectTransform!.Stretch();
-        viewport.AddComponent<RectMask2D>();
-        GameObject content = GameObject.CreateUI("Content", viewport.Transform);
+        (ScrollRect scroll, GameObject content) = ScrollArea(listObj, horizontal: true);
         RectTransform contentRt = content.RectTransform!;
         contentRt.AnchorMin = new Vector2(0, 0);
         contentRt.AnchorMax = new Vector2(0, 1);
@@ -204,8 +213,6 @@ public static class MainScene
         row.ChildControlWidth = false;
         ContentSizeFitter fitter = content.AddComponent<ContentSizeFitter>();
         fitter.HorizontalFit = FitMode.PreferredSize;
-        scroll.Content = contentRt;
-        scroll.Viewport = viewport.RectTransform;
 
         foreach (ChapterData chapter in GameSettings.Chapters) ChapterCard(content.Transform, chapter);
 
@@ -342,14 +349,7 @@ public static class MainScene
         // The list of songs on the left.
         GameObject listObj = GameObject.CreateUI("Song List", s);
         Place(listObj, new Vector2(0, 0.5f), new Vector2(40, -50), new Vector2(640, 900));
-        ScrollRect scroll = listObj.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        Image hit = listObj.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        GameObject viewport = GameObject.CreateUI("Viewport", listObj.Transform);
-        viewport.RectTransform!.Stretch();
-        viewport.AddComponent<RectMask2D>();
-        GameObject content = GameObject.CreateUI("Content", viewport.Transform);
+        (ScrollRect scroll, GameObject content) = ScrollArea(listObj, horizontal: false);
         RectTransform contentRt = content.RectTransform!;
         contentRt.AnchorMin = new Vector2(0, 1);
         contentRt.AnchorMax = new Vector2(0, 1);
@@ -360,8 +360,6 @@ public static class MainScene
         column.ChildControlHeight = false;
         column.ChildControlWidth = false;
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = contentRt;
-        scroll.Viewport = viewport.RectTransform;
         m.List = scroll;
         m.ListLayout = column;
         m.MakeSongItem = MakeSongItem;
