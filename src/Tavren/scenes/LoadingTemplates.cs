@@ -20,7 +20,7 @@ public static class LoadingTemplates
         if (!Templates.Has(PlayLoading)) Templates.Register(PlayLoading, p => Build(p, "Play Loading", null, 0f));
         if (!Templates.Has(RainWorldLoading))
         {
-            Templates.Register(RainWorldLoading, p => Build(p, "Rain World Loading", UiPieces.TextOr("RainWorld.Loading", "· · ·"), 0.8f));
+            Templates.Register(RainWorldLoading, p => Build(p, "Rain World Loading", "· · ·", 0.8f));
         }
     }
 

@@ -224,7 +224,7 @@ public static class MainScene
         oneLine.Target = tipText;
         oneLine.ResourcePath = Localization.CurrentLanguage is Localization.LanguageType.ChineseSimplified
             or Localization.LanguageType.ChineseTraditionalMO or Localization.LanguageType.ChineseTraditionalTW
-            ? "Tips/RandomTips_zh-cn" : "Tips/RandomTips_en-us";
+            ? "Tips/OneLine_zh-cn" : "Tips/OneLine";
     }
 
     private static void ChapterCard(Transform content, ChapterData chapter)
