@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scenes;
@@ -70,7 +71,22 @@ public class MainSceneWindowTests
         Run(run, 0.8);
         Assert.NotNull(FullDialog.ActiveObject);
         run.Capture("main-unlock-dialog");
-        SongTitleUtil.Policy = TitlePolicy.CultureFriendly;
+        GameObject.Destroy(FullDialog.ActiveObject!.GameObject);
+
+        // An open song starts its play behind the curtain; back from it, the list is as it was.
+        PlayScene.Register();
+        Entry("1f3c2a10-6b7e-4c55-9a0e-0d1f2a3b4c11").Select();
+        Run(run, 0.3);
+        SongListManager.Instance!.StartButton.Click();
+        Run(run, 0.25);
+        run.Capture("main-play-loading");
+        Run(run, 1.5);
+        Assert.Equal(PlayScene.SceneName, SceneManager.ActiveScene.Name);
+        Assert.Equal(BeatmapLoader.PlayingUID, BeatmapLoader.Playing!.BeatmapUID);
+        run.Load(MainScene.SceneName);
+        Run(run, 0.8);
+        Assert.Equal("1f3c2a10-6b7e-4c55-9a0e-0d1f2a3b4c11", SongItem.LastSelected!.Binding.SongID);
+        run.Capture("main-back-from-play");
         SongListManager.CurrentChapter = null;
     }
 }
