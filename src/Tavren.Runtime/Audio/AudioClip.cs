@@ -40,7 +40,7 @@ public sealed class AudioClip
     /// </summary>
     internal byte[]? Wave { get; }
 
-    /// <summary>Opens a wav, ogg, mp3 or flac file. Throws when the file is missing or cannot be decoded.</summary>
+    /// <summary>Opens a wav, ogg, qoa, mp3 or flac file. Throws when the file is missing or cannot be decoded.</summary>
     public static unsafe AudioClip FromFile(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);

@@ -17,7 +17,7 @@ public static class Resources
         RegisterLoader(new[] { ".png", ".jpg", ".jpeg", ".bmp", ".tga", ".qoi" }, static (file, _) => Texture2D.FromFile(file));
         RegisterLoader(new[] { ".png", ".jpg", ".jpeg", ".bmp", ".tga", ".qoi" },
             static (file, path) => Sprite.Create(Load<Texture2D>(path) ?? Texture2D.FromFile(file)));
-        RegisterLoader(new[] { ".ogg", ".wav", ".mp3", ".flac" }, static (file, _) => AudioClip.FromFile(file));
+        RegisterLoader(new[] { ".ogg", ".wav", ".qoa", ".mp3", ".flac" }, static (file, _) => AudioClip.FromFile(file));
         RegisterLoader(new[] { ".txt", ".json", ".yaml", ".yml", ".csv", ".bytes", ".tavimg", ".tvzc", "" },
             static (file, path) => new TextAsset(System.IO.Path.GetFileName(path), File.ReadAllBytes(file)));
     }

@@ -1,41 +1,19 @@
-using Tavren.Runtime;
-using Tavren.Shell;
+using Tavren.Selection;
 
 namespace Tavren.Chart;
 
-/// <summary>One song of the catalogue packed with the game, with its difficulties.</summary>
+/// <summary>One song of the catalogue with its difficulties, easiest first.</summary>
 public sealed class BeatmapObject
 {
     public string SongID = "";
-    public BeatmapMetaData SharingMetaData = new();
-    public List<DifficultyObject> Levels = new();
+    public BeatmapMetaData SharingMetaData;
+    public List<DifficultyObject> Levels = [];
+    public GameLockConfigGroup UnlockConfig = new();
     public bool HideBeforeUnlock;
+    /// <summary>Immersion tag of the song ("RainWorld" starts the rain world's event).</summary>
     public string ImmerseTag = "";
+    /// <summary>Text key of the song's origin line; empty for none.</summary>
     public string FromText = "";
-
-    /// <summary>One difficulty of a song: its chart ID, look and the packed chart bytes.</summary>
-    public sealed record DifficultyObject
-    {
-        public string Difficulty = "";
-        public double DifficultyValue;
-        public string Beatmapper = "";
-        public string BeatmapID = "";
-        public BaseThemeController.Theme UITheme;
-        public byte[] BeatmapData = [];
-        public BeatmapMetaData MetaData = new();
-    }
-}
-
-/// <summary>What the difficulties of one song share: title, authors, music and illustration.</summary>
-public sealed record BeatmapMetaData
-{
-    public string Title = "";
-    public List<string> TitleCulture = new();
-    public string LatinTitle = "";
-    public string Composer = "";
-    public string Illustrator = "";
-    public AudioClip? AudioFile;
-    /// <summary>The illustration as Tavimg bytes.</summary>
-    public byte[] IllustrationFile = [];
-    public AudioClip? PreviewAudio;
+    /// <summary>Length of the music in seconds (for display and checks).</summary>
+    public float Length;
 }

@@ -34,7 +34,7 @@ public partial class BeatmapLoader : Component
     public static BeatmapLoader? Instance;
 
     /// <summary>The difficulty chosen in the song list; none when a chart was handed over directly.</summary>
-    public static BeatmapObject.DifficultyObject? WillPlay;
+    public static DifficultyObject? WillPlay;
 
     /// <summary>Chart ID of the play; the key of its song resources.</summary>
     public static string PlayingUID = "";
@@ -95,7 +95,7 @@ public partial class BeatmapLoader : Component
 
     protected override void Awake()
     {
-        if (WillPlay != null) BuildChart(WillPlay);
+        if (WillPlay is DifficultyObject will) BuildChart(will);
         HitJudge.PrepareAnimations();
     }
 
@@ -134,10 +134,11 @@ public partial class BeatmapLoader : Component
     // ---- building the chart -------------------------------------------------------------------------
 
     /// <summary>The chart of a difficulty of the catalogue, its song resources and its prepared pictures.</summary>
-    public static void BuildChart(BeatmapObject.DifficultyObject will)
+    public static void BuildChart(DifficultyObject will)
     {
         BeatmapMetaData meta = will.MetaData;
-        BeatmapModel map = BeatmapNative.LoadFromPackedBeatmap(will.BeatmapData);
+        BeatmapModel map = BeatmapNative.LoadFromPackedBeatmap(will.BeatmapData
+            ?? throw new InvalidOperationException("chart " + will.BeatmapID + " is not among the game's resources"));
         map.IllustrationFile = "illustration.png";
         map.Illustrator = meta.Illustrator;
         map.Composer = meta.Composer;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavren.Audio;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
@@ -112,6 +113,12 @@ public sealed class JudgeEffectTests
     {
         using var bed = new PlayBed(noHitSnd: false);
         GameSettings.HitSndSet = set;
+        // The game ships these sounds; from an empty resource folder every sound tried is logged by its name.
+        string root = Resources.Root;
+        string empty = Directory.CreateTempSubdirectory("tavren-no-sounds").FullName;
+        Resources.Root = empty;
+        Resources.Clear();
+        SndPlayer.ShutdownNativePlayer();
         var tried = new List<string>();
         void Listen(LogEntry e)
         {
@@ -126,6 +133,10 @@ public sealed class JudgeEffectTests
         {
             Log.Unsubscribe(Listen);
             GameSettings.HitSndSet = 0;
+            Resources.Root = root;
+            Resources.Clear();
+            SndPlayer.ShutdownNativePlayer();
+            Directory.Delete(empty, true);
         }
         Assert.Equal(sounds, string.Join(' ', tried));
     }

@@ -1,0 +1,9 @@
+namespace Tavren.Selection;
+
+/// <summary>Conditions that must all be met.</summary>
+public sealed partial class GameLockConfig
+{
+    public static readonly string[] DifficultyNames = ["Drizzle", "Sprinkle", "Cloudburst", "Clear", "Special"];
+
+    public List<UnlockCondition> Conditions = [];
+}
