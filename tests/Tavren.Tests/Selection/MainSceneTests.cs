@@ -178,4 +178,21 @@ public sealed class MainSceneTests : PlayTestBed
         Assert.True(street.Unlocked);
         Assert.False(List.Lock.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void TheRatingOpensTheMessagesOverMuffledMusic()
+    {
+        var displays = new List<Tavren.Scoring.RealityDisplay>();
+        foreach (GameObject root in SceneManager.ActiveScene.RootObjects) root.GetComponentsInChildren(displays, includeInactive: false);
+        Tavren.Scoring.RealityDisplay display = Assert.Single(displays);
+        Assert.Equal("0.00", display.Text.Value);
+        Assert.True(Tavren.Scoring.RealityCalculator.DifficultyDict.Count > 0, "the rating knows every chart's level");
+        display.OpenTextPanel();
+        Step(5);
+        Assert.NotNull(TextCanvasManager.Instance);
+        Assert.True(PreviewAudioSource.Instance!.Player.LowPass);
+        TextCanvasManager.Instance!.QuitCanvas();
+        Step(30);
+        Assert.False(PreviewAudioSource.Instance.Player.LowPass);
+    }
 }
