@@ -27,6 +27,7 @@ public static class Program
     {
         if (args.Length == 3 && args[0] == "render") return Render(args[1], args[2]);
         if (args.Length == 3 && args[0] == "png") return ToPng(args[1], args[2]);
+        if (args.Length == 2 && args[0] == "tune") return Tune(args[1]);
         string? content = null, output = null;
         bool force = false;
         for (int i = 0; i < args.Length; i++)
@@ -39,7 +40,8 @@ public static class Program
                 default:
                     Console.Error.WriteLine("usage: Tavren.ContentBuilder --content <content folder> --out <output folder> [--force]\n" +
                         "       Tavren.ContentBuilder render <song.yaml> <out.wav>   (listen to a score)\n" +
-                        "       Tavren.ContentBuilder png <picture.tavimg> <out.png>  (look at an illustration)");
+                        "       Tavren.ContentBuilder png <picture.tavimg> <out.png>  (look at an illustration)\n" +
+                        "       Tavren.ContentBuilder tune <song.yaml>                (read the lead line, bar by bar)");
                     return 2;
             }
         }
@@ -66,6 +68,21 @@ public static class Program
         SongSource song = deserializer.Deserialize<SongSource>(File.ReadAllText(songFile));
         (float[] l, float[] r) = Synth.Render(Composer.Compose(song.Music));
         WriteAtomic(Path.GetFullPath(wav), WavWriter.Encode([l, r], Synth.Rate));
+        return 0;
+    }
+
+    /// <summary>Prints the lead line of a score, one bar a line, as note names with their length in sixteenths.</summary>
+    private static int Tune(string songFile)
+    {
+        var deserializer = new DeserializerBuilder().WithNamingConvention(CamelCaseNamingConvention.Instance).Build();
+        SongSource song = deserializer.Deserialize<SongSource>(File.ReadAllText(songFile));
+        Composition comp = Composer.Compose(song.Music);
+        string[] names = ["C", "C#", "D", "D#", "E", "F", "F#", "G", "G#", "A", "A#", "B"];
+        foreach (IGrouping<int, Hit> bar in comp.Hits.Where(h => h.Part == Part.Lead).GroupBy(h => h.Step / 16))
+        {
+            string section = song.Music.Sections[bar.First().Section].Name;
+            Console.WriteLine($"{bar.Key,4} {section,-8} " + string.Join(' ', bar.Select(h => $"{names[h.Pitch % 12]}{h.Pitch / 12 - 1}:{h.Length}")));
+        }
         return 0;
     }
 
@@ -150,7 +167,7 @@ public static class Program
 
         long size = Directory.EnumerateFiles(output, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
         Console.WriteLine($"content: done in {watch.Elapsed.TotalSeconds:0.0} s, {todo.Count} built, {jobs.Count - todo.Count} up to date, " +
-            $"{size / (1024.0 * 1024.0):0.0} MB in {output}");
+            $"{size / (1024.0 * 1024.0):0.0} MB of {SizeLimit / (1024 * 1024)} MB allowed, in {output}");
         if (size > SizeLimit)
         {
             Console.Error.WriteLine($"content: error: the built content is {size / (1024 * 1024)} MB, over the {SizeLimit / (1024 * 1024)} MB limit");

@@ -1,19 +1,95 @@
+using System.Text.Json.Serialization;
+using Tavren.Runtime;
 using Tavren.Selection;
+using Tavren.Shell;
 
 namespace Tavren.Chart;
 
-/// <summary>One song of the catalogue with its difficulties, easiest first.</summary>
+/// <summary>
+/// One song of the catalogue packed with the game, with its difficulties, easiest first. The built catalogue
+/// (<see cref="BuiltInCatalogue"/>) fills it; the music, the illustration and the packed charts are built
+/// resources, named by path and loaded when first asked for.
+/// </summary>
 public sealed class BeatmapObject
 {
     public string SongID = "";
-    public BeatmapMetaData SharingMetaData;
-    public List<DifficultyObject> Levels = [];
+    public BeatmapMetaData SharingMetaData = new();
+    public List<DifficultyObject> Levels = new();
     public GameLockConfigGroup UnlockConfig = new();
     public bool HideBeforeUnlock;
     /// <summary>Immersion tag of the song ("RainWorld" starts the rain world's event).</summary>
     public string ImmerseTag = "";
     /// <summary>Text key of the song's origin line; empty for none.</summary>
     public string FromText = "";
-    /// <summary>Length of the music in seconds (for display and checks).</summary>
+    /// <summary>Length of the music in seconds.</summary>
     public float Length;
+
+    /// <summary>One difficulty of a song: its chart ID, look, unlock group and the packed chart bytes.</summary>
+    public sealed record DifficultyObject
+    {
+        /// <summary>"Drizzle", "Sprinkle", "Cloudburst", "Clear" or "Special".</summary>
+        public string Difficulty = "";
+        public double DifficultyValue;
+        public string Beatmapper = "";
+        public string BeatmapID = "";
+        public BaseThemeController.Theme UITheme;
+        public GameLockConfigGroup UnlockConfig = new();
+        public BeatmapMetaData MetaData = new();
+
+        private byte[]? beatmapData;
+
+        /// <summary>Resource path of the packed chart.</summary>
+        [JsonIgnore]
+        public string BeatmapPath => "Charts/" + BeatmapID;
+
+        /// <summary>The packed chart, which the native converter turns into chart text; read from <see cref="BeatmapPath"/> unless set.</summary>
+        [JsonIgnore]
+        public byte[] BeatmapData
+        {
+            get => beatmapData ??= Resources.Load<TextAsset>(BeatmapPath)?.Bytes ?? [];
+            set => beatmapData = value;
+        }
+    }
+}
+
+/// <summary>What the difficulties of one song share: title, authors, music and illustration.</summary>
+public sealed record BeatmapMetaData
+{
+    public string Title = "";
+    /// <summary>The languages the title is written in, by <c>Localization.LanguageType</c> member name, or "NotDefined".</summary>
+    public List<string> TitleCulture = new();
+    public string LatinTitle = "";
+    public string Composer = "";
+    public string Illustrator = "";
+    /// <summary>Resource paths of the music, the Tavimg illustration and the preview clip.</summary>
+    public string AudioPath = "";
+    public string IllustrationPath = "";
+    public string PreviewPath = "";
+
+    private AudioClip? audioFile, previewAudio;
+    private byte[]? illustrationFile;
+
+    /// <summary>The music clip; loaded from <see cref="AudioPath"/> unless set.</summary>
+    [JsonIgnore]
+    public AudioClip? AudioFile
+    {
+        get => audioFile ??= AudioPath.Length == 0 ? null : Resources.Load<AudioClip>(AudioPath);
+        set => audioFile = value;
+    }
+
+    /// <summary>The illustration as Tavimg bytes; loaded from <see cref="IllustrationPath"/> unless set.</summary>
+    [JsonIgnore]
+    public byte[] IllustrationFile
+    {
+        get => illustrationFile ??= IllustrationPath.Length == 0 ? [] : Resources.Load<TextAsset>(IllustrationPath)?.Bytes ?? [];
+        set => illustrationFile = value;
+    }
+
+    /// <summary>The preview clip; loaded from <see cref="PreviewPath"/> unless set.</summary>
+    [JsonIgnore]
+    public AudioClip? PreviewAudio
+    {
+        get => previewAudio ??= PreviewPath.Length == 0 ? null : Resources.Load<AudioClip>(PreviewPath);
+        set => previewAudio = value;
+    }
 }

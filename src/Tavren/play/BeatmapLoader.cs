@@ -34,7 +34,7 @@ public partial class BeatmapLoader : Component
     public static BeatmapLoader? Instance;
 
     /// <summary>The difficulty chosen in the song list; none when a chart was handed over directly.</summary>
-    public static DifficultyObject? WillPlay;
+    public static BeatmapObject.DifficultyObject? WillPlay;
 
     /// <summary>Chart ID of the play; the key of its song resources.</summary>
     public static string PlayingUID = "";
@@ -95,7 +95,7 @@ public partial class BeatmapLoader : Component
 
     protected override void Awake()
     {
-        if (WillPlay is DifficultyObject will) BuildChart(will);
+        if (WillPlay is BeatmapObject.DifficultyObject will) BuildChart(will);
         HitJudge.PrepareAnimations();
     }
 
@@ -134,7 +134,7 @@ public partial class BeatmapLoader : Component
     // ---- building the chart -------------------------------------------------------------------------
 
     /// <summary>The chart of a difficulty of the catalogue, its song resources and its prepared pictures.</summary>
-    public static void BuildChart(DifficultyObject will)
+    public static void BuildChart(BeatmapObject.DifficultyObject will)
     {
         BeatmapMetaData meta = will.MetaData;
         BeatmapModel map = BeatmapNative.LoadFromPackedBeatmap(will.BeatmapData

@@ -14,7 +14,7 @@ public partial class GameSettings
     public static ChapterData? AllChapter;
 
     /// <summary>Chart ID → its song and difficulty, for every chart of the catalogue.</summary>
-    public static readonly Dictionary<string, (BeatmapObject Song, DifficultyObject Level)> ChartDict = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, (BeatmapObject Song, BeatmapObject.DifficultyObject Level)> ChartDict = new(StringComparer.Ordinal);
 
     /// <summary>A difficulty's unlock group → that difficulty's chart ID (groups are told apart by identity).</summary>
     public static readonly Dictionary<GameLockConfigGroup, string> LockDict = new(ReferenceEqualityComparer.Instance);
@@ -54,7 +54,7 @@ public partial class GameSettings
         if (AllChapter == null) return;
         foreach (BeatmapObject song in AllChapter.Songs)
         {
-            foreach (DifficultyObject level in song.Levels)
+            foreach (BeatmapObject.DifficultyObject level in song.Levels)
             {
                 ChartDict[level.BeatmapID] = (song, level);
                 if (level.UnlockConfig != null) LockDict[level.UnlockConfig] = level.BeatmapID;

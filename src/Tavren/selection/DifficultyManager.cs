@@ -42,7 +42,7 @@ public sealed class DifficultyManager : Component
     public void UpdateAppearance(BeatmapObject song)
     {
         for (int i = 0; i < Difficulties.Length; i++) Difficulties[i].GameObject.SetActive(false);
-        foreach (DifficultyObject level in song.Levels)
+        foreach (BeatmapObject.DifficultyObject level in song.Levels)
         {
             int index = IndexOf(level.Difficulty);
             if (index >= 0) Difficulties[index].GameObject.SetActive(true);

@@ -27,7 +27,7 @@ public sealed partial class GameLockConfigGroup
         if (!GameSettings.LockDict.TryGetValue(this, out string? chartID)) return false;
         if (!GameSettings.ChartDict.TryGetValue(chartID, out var entry)) return false;
         int own = Array.IndexOf(DifficultyNames, (entry.Level.Difficulty ?? "").ToLowerInvariant());
-        foreach (DifficultyObject level in entry.Song.Levels)
+        foreach (BeatmapObject.DifficultyObject level in entry.Song.Levels)
         {
             int index = Array.IndexOf(DifficultyNames, (level.Difficulty ?? "").ToLowerInvariant());
             if (index <= own) continue;

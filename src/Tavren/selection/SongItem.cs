@@ -93,7 +93,7 @@ public sealed class SongItem : Component
             Grade.GameObject.SetActive(false);
             return;
         }
-        DifficultyObject level = Binding.Levels[i];
+        BeatmapObject.DifficultyObject level = Binding.Levels[i];
         Difficulty.Value = SongListManager.SelectDifficulty == "Special" && SPEmojis.Dictionary.TryGetValue(Binding.SongID, out string? sign)
             ? sign
             : LevelText(level.DifficultyValue);
@@ -181,7 +181,7 @@ public sealed class SongItem : Component
             i = IndexOfName(cache);
             if (i < 0) return;
         }
-        DifficultyObject level = Binding.Levels[i];
+        BeatmapObject.DifficultyObject level = Binding.Levels[i];
         bool songMet = Binding.UnlockConfig.IsMeetRequirement(false);
         list.SetLockGroup(songMet ? level.UnlockConfig : Binding.UnlockConfig);
         list.ShowIllustration(Illustration, Hidden);

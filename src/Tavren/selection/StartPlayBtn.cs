@@ -52,7 +52,7 @@ public sealed class StartPlayBtn : Component
     /// difficulty. With loading arguments the play scene is loaded behind the loading screen; otherwise the
     /// caller loads it. The song is not used.
     /// </summary>
-    public static void StartPlay(BeatmapObject? song, DifficultyObject level, string? previousScene, LoadingArguments? loading)
+    public static void StartPlay(BeatmapObject? song, BeatmapObject.DifficultyObject level, string? previousScene, LoadingArguments? loading)
     {
         _ = song;
         string id = level.BeatmapID;

@@ -121,7 +121,7 @@ public sealed partial class UnlockCondition
     private static bool AnyLevelOfSong(string chartID, SummaryLevel level)
     {
         if (!GameSettings.ChartDict.TryGetValue(chartID, out var entry)) return false;
-        foreach (DifficultyObject d in entry.Song.Levels)
+        foreach (BeatmapObject.DifficultyObject d in entry.Song.Levels)
         {
             if (GameLock.HasAchievedGrade(d.BeatmapID, level)) return true;
         }

@@ -18,7 +18,7 @@ public class BuiltInAutoplayTests
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "content");
         var data = new TheoryData<string>();
         foreach (BeatmapObject song in BuiltInCatalogue.Load().Single(c => c.ChapterID == ChapterData.AllID).Songs)
-            foreach (DifficultyObject level in song.Levels) data.Add(level.BeatmapID);
+            foreach (BeatmapObject.DifficultyObject level in song.Levels) data.Add(level.BeatmapID);
         return data;
     }
 

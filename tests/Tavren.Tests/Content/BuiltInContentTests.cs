@@ -103,6 +103,8 @@ public class BuiltInContentTests
         var rainCity = SongOf("e69b4e77-ccb2-4694-ba88-7209ed097783").Levels.Select(l => l.Difficulty).ToList();
         Assert.Equal(rainCity, SongOf("2cfa74ee-7e6d-4ebf-8f0a-e7cfb3a7e94c").Levels.Select(l => l.Difficulty));
         Assert.Subset(SongOf("375f0d93-82e2-4350-9b46-98c3dd836305").Levels.Select(l => l.Difficulty).ToHashSet(), rainCity.ToHashSet());
+        // ...and a full ZeRu run on that name goes on, after the video, to the Destiny Day chart of the same name.
+        Assert.Subset(SongOf("63b8512d-ac16-4026-bfee-1317d860ab82").Levels.Select(l => l.Difficulty).ToHashSet(), rainCity.Where(d => d != "Clear").ToHashSet());
         Assert.Same(SongOf("1104f25d-2493-4bc7-9172-b262d36488ac"), SongOf("7cdb8a2c-e133-4a91-a29f-4e21ba4e442a"));
         Assert.NotSame(SongOf("1104f25d-2493-4bc7-9172-b262d36488ac"), SongOf("e543f4a5-5f55-45e5-9c41-ebe1c155c12e"));
     }
@@ -113,9 +115,10 @@ public class BuiltInContentTests
         foreach (BeatmapObject song in Songs())
         {
             double previous = -1;
-            foreach (DifficultyObject level in song.Levels)
+            foreach (BeatmapObject.DifficultyObject level in song.Levels)
             {
-                byte[] packed = level.BeatmapData ?? throw new Xunit.Sdk.XunitException($"no chart {level.BeatmapID}");
+                byte[] packed = level.BeatmapData;
+                Assert.True(packed.Length > 0, $"no chart {level.BeatmapID}");
                 BeatmapModel chart = BeatmapNative.LoadFromPackedBeatmap(packed);
                 string where = $"{song.SharingMetaData.Title} {level.Difficulty}";
                 Assert.Equal(level.BeatmapID, chart.BeatmapUID);

@@ -65,7 +65,7 @@ public sealed class UnlockRulesTests : SettingsFixture
         var song = new BeatmapObject { SongID = id, SharingMetaData = meta, HideBeforeUnlock = hide, UnlockConfig = group };
         foreach ((string chart, string name, GameLockConfigGroup g) in levels)
         {
-            song.Levels.Add(new DifficultyObject { BeatmapID = chart, Difficulty = name, DifficultyValue = 5, UnlockConfig = g, MetaData = meta });
+            song.Levels.Add(new BeatmapObject.DifficultyObject { BeatmapID = chart, Difficulty = name, DifficultyValue = 5, UnlockConfig = g, MetaData = meta });
         }
         return song;
     }

@@ -23,7 +23,7 @@ public static class Painter
 
     public static void Illustration(SongSource song, string output, string relPath)
     {
-        byte[] file = PaintScene(1920, 1080, song.Art.Hue, song.Art.Motif, song.Art.Light, song.Id.GetHashCode(StringComparison.Ordinal));
+        byte[] file = PaintScene(1920, 1080, song.Art.Hue, song.Art.Motif, song.Art.Light, StableSeed.Of(song.Id));
         Program.WriteAtomic(Path.Combine(output, relPath), file);
     }
 
@@ -371,13 +371,13 @@ public static class Painter
         }
         jobs.Add(() => Png(output, "UI/Panel.png", 256, 256, c => Panel(c, 256, false)));
         jobs.Add(() => Png(output, "UI/PanelLight.png", 256, 256, c => Panel(c, 256, true)));
-        jobs.Add(() => Program.WriteAtomic(Path.Combine(output, "UI/Background.png"), Jpegless(PaintSceneBitmap(1920, 1080, 215, "rain", false, 1))));
+        jobs.Add(() => Program.WriteAtomic(Path.Combine(output, "UI/Background.png"), PngBytes(PaintSceneBitmap(1920, 1080, 215, "rain", false, 1))));
         jobs.Add(() => Png(output, "UI/Cursor.png", 32, 32, c => Cursor(c)));
         foreach (ChapterSource ch in catalogue.Chapters)
         {
             if (ch.Cover.Length == 0) continue;
             ChapterSource cc = ch;
-            jobs.Add(() => Program.WriteAtomic(Path.Combine(output, $"Cover/{cc.Cover}.png"), Jpegless(PaintSceneBitmap(640, 360, cc.Hue, CoverMotif(cc.Id), false, cc.Id.Length * 31))));
+            jobs.Add(() => Program.WriteAtomic(Path.Combine(output, $"Cover/{cc.Cover}.png"), PngBytes(PaintSceneBitmap(640, 360, cc.Hue, CoverMotif(cc.Id), false, cc.Id.Length * 31))));
         }
         jobs.Add(() => Program.WriteAtomic(Path.Combine(output, "Anomalies/firework-blur.tavimg"), BlurredScene(30, "fireworks", 3)));
         jobs.Add(() => Program.WriteAtomic(Path.Combine(output, "Anomalies/iw-anomaly.tavimg"), PaintScene(1920, 1080, 205, "snow", true, 77)));
@@ -405,7 +405,7 @@ public static class Painter
         return bmp;
     }
 
-    private static byte[] Jpegless(SKBitmap bmp)
+    private static byte[] PngBytes(SKBitmap bmp)
     {
         using (bmp)
         using (SKData data = bmp.Encode(SKEncodedImageFormat.Png, 90)) return data.ToArray();

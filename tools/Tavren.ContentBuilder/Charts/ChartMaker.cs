@@ -21,7 +21,7 @@ public static class ChartMaker
     public static string Make(Composition c, ChartInfo info)
     {
         double v = info.Value;
-        var rng = new Random(info.Id.GetHashCode(StringComparison.Ordinal) ^ 0x5eed);
+        var rng = new Random(StableSeed.Of(info.Id) ^ 0x5eed);
         Score score = c.Score;
         int grid = v <= 3 ? 4 : v <= 6.5 ? 2 : 1;
         int minGap = v <= 2 ? 8 : v <= 3.5 ? 4 : v <= 6.5 ? 2 : 1;

@@ -259,6 +259,7 @@ public static class Composer
     private static void AddLead(List<Hit> hits, Motif motif, Section sec, List<string> prog, int[] scale, int baseMidi, int step0, float vel, double swing, int si)
     {
         int phraseBars = 2;
+        int previous = 0;
         for (int bar = 0; bar < sec.Bars; bar += phraseBars)
         {
             bool answer = (bar / phraseBars) % 2 == 1;
@@ -275,6 +276,13 @@ public static class Composer
                 int pitch = baseMidi + DegreeToSemis(scale, degree + contour);
                 while (pitch > baseMidi + 19) pitch -= 12;
                 while (pitch < baseMidi - 5) pitch += 12;
+                // Of the octaves in range, the one nearest the last note: a tune moves by steps and small leaps.
+                if (previous > 0)
+                {
+                    if (pitch - previous > 7 && pitch - 12 >= baseMidi - 5) pitch -= 12;
+                    else if (previous - pitch > 7 && pitch + 12 <= baseMidi + 19) pitch += 12;
+                }
+                previous = pitch;
                 int step = step0 + bar * 16 + note.Step;
                 hits.Add(new Hit(step, Swing(note.Step, swing), Part.Lead, note.Length, pitch, vel * note.Accent, si));
             }
