@@ -12,8 +12,10 @@ public static class Program
         RuntimeShowcase.Register();
         PlayScene.Register();
         SummaryPreview.Register();
+        MainScene.Register();
+        GameSettings.BuildingChartRegistry += GameSettings.BuildChartRegistryFromCatalogue;
         GameSettings.LoadingStoriesAndTips += TextCanvasManager.LoadStoriesAndTips;
-        string scene = Environment.GetEnvironmentVariable("TAVREN_SCENE") is { Length: > 0 } s ? s : RuntimeShowcase.SceneName;
+        string scene = Environment.GetEnvironmentVariable("TAVREN_SCENE") is { Length: > 0 } s ? s : MainScene.SceneName;
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"tavren: no scene named '{scene}'");

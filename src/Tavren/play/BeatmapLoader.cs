@@ -95,7 +95,7 @@ public partial class BeatmapLoader : Component
 
     protected override void Awake()
     {
-        if (WillPlay != null) BuildChart(WillPlay);
+        if (WillPlay is BeatmapObject.DifficultyObject will) BuildChart(will);
         HitJudge.PrepareAnimations();
     }
 
@@ -137,7 +137,8 @@ public partial class BeatmapLoader : Component
     public static void BuildChart(BeatmapObject.DifficultyObject will)
     {
         BeatmapMetaData meta = will.MetaData;
-        BeatmapModel map = BeatmapNative.LoadFromPackedBeatmap(will.BeatmapData);
+        BeatmapModel map = BeatmapNative.LoadFromPackedBeatmap(will.BeatmapData
+            ?? throw new InvalidOperationException("chart " + will.BeatmapID + " is not among the game's resources"));
         map.IllustrationFile = "illustration.png";
         map.Illustrator = meta.Illustrator;
         map.Composer = meta.Composer;

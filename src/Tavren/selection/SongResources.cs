@@ -24,6 +24,17 @@ public static class SongResources
     /// <summary>The chart's own hit sounds, by sound name.</summary>
     public static readonly Dictionary<string, AudioClip> HitSnd = new();
 
+    /// <summary>The folder "Songs" in the player's data folder, where charts from outside the game live; made when first asked for.</summary>
+    public static string DataPath
+    {
+        get
+        {
+            string path = DataFolder.Combine("Songs");
+            Directory.CreateDirectory(path);
+            return path;
+        }
+    }
+
     /// <summary>Forgets every entry of one chart (before it is registered again).</summary>
     public static void Remove(string id)
     {

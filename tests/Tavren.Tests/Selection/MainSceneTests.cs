@@ -1,0 +1,181 @@
+using Tavren.Player;
+using Tavren.Play;
+using Tavren.Runtime;
+using Tavren.Scenes;
+using Tavren.Selection;
+using Tavren.Shell;
+using Tavren.Tests.Play;
+
+namespace Tavren.Tests.Selection;
+
+/// <summary>The song list headless with the built-in catalogue: keys, locks, the start of a play and the way back.</summary>
+[Collection(StaticStateCollection.Name)]
+public sealed class MainSceneTests : PlayTestBed
+{
+    private const string FirstDrops = "1f3c2a10-6b7e-4c55-9a0e-0d1f2a3b4c01";
+    private const string Lantern = "1f3c2a10-6b7e-4c55-9a0e-0d1f2a3b4c02";
+    private const string InnocentWhite = "c41460e1-0352-4b89-bcd7-b49c90a20e82";
+    private const string FirstDropsSprinkle = "1f3c2a10-0000-4000-8000-000000000102";
+
+    public MainSceneTests()
+    {
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "content");
+        Resources.Clear();
+        PlayerFile.ResetForTests();
+        SongListManager.ResetForTests();
+        SongTitleUtil.ResetForTests();
+        GameSettings.DontSkipChart = false;
+        GameSettings.BuildChartRegistryFromCatalogue();
+        TextCanvasManager.LoadStoriesAndTips();
+        MainScene.Register();
+        SceneManager.LoadScene(MainScene.SceneName);
+        Step(2);
+    }
+
+    public override void Dispose()
+    {
+        SongListManager.ResetForTests();
+        GameSettings.ResetChartRegistry();
+        base.Dispose();
+    }
+
+    private void Press(Key key)
+    {
+        Backend.KeyDown(key);
+        Step();
+        Backend.KeyUp(key);
+        Step();
+    }
+
+    private static SongListManager List => SongListManager.Instance!;
+
+    private static string Selected => SongItem.LastSelected!.Binding.SongID;
+
+    [Fact]
+    public void KeysLocksAPlayAndTheWayBack()
+    {
+        ChapterItem.ChapterItems.First(c => c.Binding.ChapterID == "Drizzle").OnClick();
+        Run(1);
+        Assert.Equal("Drizzle", PlayerFile.Instance.LastSelectChapterID);
+        Assert.Equal(5, List.SongItems.Count);
+        Assert.Equal(FirstDrops, Selected);
+        Assert.Equal("Drizzle", SongListManager.SelectDifficulty);
+
+        Press(Key.Down);
+        Assert.Equal(Lantern, Selected);
+        Press(Key.Up);
+        Press(Key.Up); // from the first to the last
+        Assert.Equal(InnocentWhite, Selected);
+
+        // A locked song: Enter shows what it needs, and nothing starts.
+        Assert.False(SongItem.LastSelected!.Unlocked);
+        Press(Key.Enter);
+        Assert.NotNull(FullDialog.ActiveObject);
+        Assert.Contains("·", FullDialog.ActiveObject!.GameObject.GetComponentsInChildrenList<Text>().Select(t => t.Value).Aggregate((a, b) => a + b), StringComparison.Ordinal);
+        GameObject.Destroy(FullDialog.ActiveObject.GameObject);
+        Step();
+        Assert.Null(Loading.Current);
+
+        // Down from the last wraps to the first; Sprinkle is chosen, and tapped again it starts.
+        Press(Key.Down);
+        Assert.Equal(FirstDrops, Selected);
+        DifficultyManager.Instance!.OnClick(1);
+        Step();
+        Assert.Equal("Sprinkle", SongListManager.SelectDifficulty);
+        Assert.Equal("3", SongItem.LastSelected!.Difficulty.Value);
+        DifficultyManager.Instance.OnClick(1);
+        Assert.Equal(FirstDropsSprinkle, BeatmapLoader.PlayingUID);
+        Loading curtain = Loading.Current!;
+        Assert.NotNull(curtain);
+        // A third press of start does nothing more; a quick second tap asks for the whole chart.
+        List.StartButton.Click();
+        Assert.Same(curtain, Loading.Current);
+        Step();
+        Press(Key.Space);
+        Assert.True(GameSettings.DontSkipChart);
+        RunUntil(() => SceneManager.ActiveScene.Name == PlayScene.SceneName, 5);
+        Step(3);
+        Assert.Equal(FirstDropsSprinkle, BeatmapLoader.Playing!.BeatmapUID);
+        AssertNoErrors();
+
+        // Back to the list: the same chapter, song and difficulty.
+        SceneManager.LoadScene(MainScene.SceneName);
+        Step(3);
+        Assert.Equal("Drizzle", SongListManager.CurrentChapterID);
+        Assert.Equal(FirstDrops, Selected);
+        Assert.Equal("Sprinkle", SongListManager.SelectDifficulty);
+        Assert.False(List.StartButton.Clicked);
+    }
+
+    [Fact]
+    public void RandomSongSkipsTheSelectedOneAndSongsWithoutTheDifficulty()
+    {
+        ChapterItem.ChapterItems.First(c => c.Binding.ChapterID == "Drizzle").OnClick();
+        Run(1);
+        SongListManager.SelectDifficulty = "Drizzle";
+        Step();
+        // Only First Drops and Firework Rain have a Drizzle in this chapter.
+        for (int i = 0; i < 6; i++)
+        {
+            string before = Selected;
+            List.RandomSong();
+            Step();
+            Assert.NotEqual(before, Selected);
+        }
+        // Only Innocent White has a Special: when it is selected there is nothing else to pick.
+        List.SongItems.First(i => i.Binding.SongID == InnocentWhite).Select();
+        SongListManager.SelectDifficulty = "Special";
+        Step();
+        List.RandomSong();
+        Assert.Equal(InnocentWhite, Selected);
+    }
+
+    [Fact]
+    public void ThePreviewStartsAgainAfterTwoSilentSecondsInAllSinceTheReset()
+    {
+        PreviewAudioSource preview = PreviewAudioSource.Instance!;
+        preview.DefaultClip = Silence(0.5);
+        preview.Reset();
+        preview.Player.Loop = false;
+        Run(0.75);
+        Assert.False(preview.Player.IsPlaying);
+        Run(1.5); // 2 s of silence not yet reached
+        Assert.False(preview.Player.IsPlaying);
+        Run(0.5);
+        Assert.True(preview.Player.IsPlaying);
+        // The timer is not zeroed by the restart: the next end starts the clip again at once.
+        Run(0.6);
+        Assert.True(preview.Player.IsPlaying);
+        Assert.True(preview.StopTimer >= PreviewAudioSource.RestartAfter);
+    }
+
+    [Fact]
+    public void TheChapterAllIsNotRememberedAndReadingATipRedrawsTheList()
+    {
+        ChapterItem.ChapterItems.First(c => c.Binding.ChapterID == "Drizzle").OnClick();
+        Run(1);
+        List.OnClickBack();
+        Run(1);
+        Assert.Null(SongListManager.CurrentChapter);
+        Assert.Empty(List.SongItems);
+        ChapterItem.ChapterItems.First(c => c.Binding.ChapterID == ChapterData.AllID).OnClick();
+        Run(1);
+        Assert.Equal("Drizzle", PlayerFile.Instance.LastSelectChapterID);
+
+        // Umbrella Street's Clear opens by reading the tip on lines; the list sees it when the panel closes.
+        SongItem street = List.SongItems.First(i => i.Binding.SongID == "1f3c2a10-6b7e-4c55-9a0e-0d1f2a3b4c03");
+        PlayerFile.RecordPlay("364be32e-f685-4efb-80b5-64281c93939d", Tavren.Scoring.SummaryLevel.C, 700000, 0.7f, []);
+        street.Select();
+        SongListManager.SelectDifficulty = "Clear";
+        Step(2);
+        Assert.False(street.Unlocked);
+        TextCanvasManager.ShowTextCanvas();
+        Step(20);
+        PlayerFile.ReadTip("lines");
+        Assert.False(street.Unlocked);
+        TextCanvasManager.Instance!.QuitCanvas();
+        Step();
+        Assert.True(street.Unlocked);
+        Assert.False(List.Lock.GameObject.ActiveSelf);
+    }
+}
