@@ -1,4 +1,5 @@
 using Tavren.Chart;
+using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Selection;
 
@@ -50,6 +51,29 @@ public class BuiltInContentTests
         Assert.Contains(all, s => s.ImmerseTag == "RainWorld");
         Assert.Contains(chapters, c => c.Action == "RainWorld");
         Assert.Contains(all, s => s.SharingMetaData.LatinTitle.Length > 0 && s.SharingMetaData.TitleCulture.Count > 0);
+    }
+
+    [Fact]
+    public void RegistryFindsEveryChartAndEveryDifficultysGroup()
+    {
+        try
+        {
+            GameSettings.BuildChartRegistry(Chapters());
+            List<BeatmapObject> all = GameSettings.AllChapter!.Songs;
+            int levels = all.Sum(s => s.Levels.Count);
+            Assert.Equal(levels, GameSettings.ChartDict.Count);
+            Assert.Equal(levels, GameSettings.LockDict.Count);
+            foreach (BeatmapObject song in all)
+                foreach (BeatmapObject.DifficultyObject level in song.Levels)
+                {
+                    Assert.Same(song, GameSettings.ChartDict[level.BeatmapID].Song);
+                    Assert.Equal(level.BeatmapID, GameSettings.LockDict[level.UnlockConfig]);
+                }
+        }
+        finally
+        {
+            GameSettings.ResetForTests();
+        }
     }
 
     /// <summary>Charts and songs the special events and unlock rules name, with what each event needs.</summary>
