@@ -25,7 +25,7 @@ public sealed class MainSceneTests : PlayTestBed
         SongListManager.ResetForTests();
         SongTitleUtil.ResetForTests();
         GameSettings.DontSkipChart = false;
-        GameSettings.BuildChartRegistryFromCatalogue();
+        GameSettings.LoadBuiltInCatalogue();
         TextCanvasManager.LoadStoriesAndTips();
         MainScene.Register();
         SceneManager.LoadScene(MainScene.SceneName);
@@ -35,7 +35,6 @@ public sealed class MainSceneTests : PlayTestBed
     public override void Dispose()
     {
         SongListManager.ResetForTests();
-        GameSettings.ResetChartRegistry();
         base.Dispose();
     }
 
