@@ -13,7 +13,7 @@ public static class Program
         PlayScene.Register();
         SummaryPreview.Register();
         MainScene.Register();
-        GameSettings.BuildingChartRegistry += GameSettings.BuildChartRegistryFromCatalogue;
+        GameSettings.BuildingChartRegistry += GameSettings.LoadBuiltInCatalogue;
         GameSettings.LoadingStoriesAndTips += TextCanvasManager.LoadStoriesAndTips;
         string scene = Environment.GetEnvironmentVariable("TAVREN_SCENE") is { Length: > 0 } s ? s : MainScene.SceneName;
         if (!SceneManager.IsRegistered(scene))

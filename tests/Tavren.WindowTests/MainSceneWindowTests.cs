@@ -32,7 +32,7 @@ public class MainSceneWindowTests
         KeyValueStore.Default.SetInt("OverrideLanguage", 4);
         Localization.Initialise();
         SongTitleUtil.Policy = TitlePolicy.CultureFriendly;
-        GameSettings.BuildChartRegistryFromCatalogue();
+        GameSettings.LoadBuiltInCatalogue();
         TextCanvasManager.LoadStoriesAndTips();
         SongListManager.CurrentChapter = null;
         PlayerFile.Instance.ChapterSelectPreferences.Clear();

@@ -143,7 +143,7 @@ public partial class BeatmapLoader : Component
         map.Illustrator = meta.Illustrator;
         map.Composer = meta.Composer;
         map.Beatmapper = will.Beatmapper;
-        map.Title = meta.Title;
+        map.Title = SongTitleUtil.GetSongTitle(meta);
         map.Difficulty = will.Difficulty;
         map.BeatmapUID = will.BeatmapID;
         map.DifficultyValue = will.DifficultyValue;

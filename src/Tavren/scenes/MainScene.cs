@@ -29,8 +29,15 @@ public static class MainScene
 
     public static void Register()
     {
+        // The rating reads every chart's level from the registry's songs.
+        RealityDisplay.AllSong ??= static () => AllCharts();
         LoadingTemplates.Register();
         SceneManager.Register(SceneName, Build);
+    }
+
+    private static IEnumerable<(string ChartID, double Difficulty)> AllCharts()
+    {
+        foreach (var entry in GameSettings.ChartDict.Values) yield return (entry.Level.BeatmapID, entry.Level.DifficultyValue);
     }
 
     private static void Build(Scene scene)

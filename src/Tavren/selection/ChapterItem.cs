@@ -35,6 +35,12 @@ public sealed class ChapterItem : Component
     /// <summary>The vertical position within the slot that the wave is measured from.</summary>
     public float BaseY;
 
+    static ChapterItem()
+    {
+        // A new engine run has none of the old run's buttons.
+        Engine.Resetting += static () => ChapterItems.Clear();
+    }
+
     protected override void Awake() => ChapterItems.Add(this);
 
     protected override void OnDestroy() => ChapterItems.Remove(this);

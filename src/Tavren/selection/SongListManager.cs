@@ -71,6 +71,16 @@ public sealed class SongListManager : Component
 
     private static readonly Random random = new();
 
+    static SongListManager()
+    {
+        // The open chapter and the difficulty are the player's and outlive a run; the screen's objects do not.
+        Engine.Resetting += static () =>
+        {
+            Instance = null;
+            SongItem.ClearSelection();
+        };
+    }
+
     protected override void Awake()
     {
         Instance = this;

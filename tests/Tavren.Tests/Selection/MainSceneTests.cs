@@ -25,7 +25,7 @@ public sealed class MainSceneTests : PlayTestBed
         SongListManager.ResetForTests();
         SongTitleUtil.ResetForTests();
         GameSettings.DontSkipChart = false;
-        GameSettings.BuildChartRegistryFromCatalogue();
+        GameSettings.LoadBuiltInCatalogue();
         TextCanvasManager.LoadStoriesAndTips();
         MainScene.Register();
         SceneManager.LoadScene(MainScene.SceneName);
@@ -35,7 +35,6 @@ public sealed class MainSceneTests : PlayTestBed
     public override void Dispose()
     {
         SongListManager.ResetForTests();
-        GameSettings.ResetChartRegistry();
         base.Dispose();
     }
 
@@ -177,5 +176,22 @@ public sealed class MainSceneTests : PlayTestBed
         Step();
         Assert.True(street.Unlocked);
         Assert.False(List.Lock.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheRatingOpensTheMessagesOverMuffledMusic()
+    {
+        var displays = new List<Tavren.Scoring.RealityDisplay>();
+        foreach (GameObject root in SceneManager.ActiveScene.RootObjects) root.GetComponentsInChildren(displays, includeInactive: false);
+        Tavren.Scoring.RealityDisplay display = Assert.Single(displays);
+        Assert.Equal("0.00", display.Text.Value);
+        Assert.True(Tavren.Scoring.RealityCalculator.DifficultyDict.Count > 0, "the rating knows every chart's level");
+        display.OpenTextPanel();
+        Step(5);
+        Assert.NotNull(TextCanvasManager.Instance);
+        Assert.True(PreviewAudioSource.Instance!.Player.LowPass);
+        TextCanvasManager.Instance!.QuitCanvas();
+        Step(30);
+        Assert.False(PreviewAudioSource.Instance.Player.LowPass);
     }
 }
