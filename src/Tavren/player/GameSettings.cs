@@ -154,5 +154,6 @@ public partial class GameSettings
         UserScale = 1f;
         ScreenRect = default;
         ScreenW = ScreenH = WFactor = HFactor = WUIFactor = HUIFactor = 0f;
+        ForgetChartRegistry();
     }
 }

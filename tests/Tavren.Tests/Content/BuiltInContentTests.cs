@@ -72,7 +72,7 @@ public class BuiltInContentTests
         }
         finally
         {
-            GameSettings.ResetChartRegistry();
+            GameSettings.ResetForTests();
         }
     }
 
