@@ -1,9 +1,13 @@
 """Builds the game's one UI font from two system fonts.
 
-Latin, Latin-1, Latin Extended-A and general punctuation come from DejaVu Sans; Chinese and the CJK
-symbols and full-width forms come from Droid Sans Fallback. Both are subset to the characters the game can
-show (every non-ASCII character in the game's texts and string literals, fixed Unicode blocks and a list of
-common Chinese characters), brought to one units-per-em and merged into one TrueType file.
+Latin, Latin-1, Latin Extended-A, general punctuation and most symbols come from DejaVu Sans; Chinese and
+the CJK symbols and full-width forms come from Droid Sans Fallback; the few signs neither has (the cat and
+the dog of the Special levels) come from Symbola, a monochrome outline font. All are subset to the characters
+the game can show (every non-ASCII character in the game's texts and string literals, fixed Unicode blocks
+and a list of common Chinese characters), brought to one units-per-em and merged into one TrueType file.
+
+A character of the game's texts that no source has stops the build with a list of them, so a new text can't
+ship boxes unnoticed.
 
 Run through build-font.sh, which installs what this needs.
 """
@@ -107,30 +111,58 @@ def decode_escapes(text):
                 pass
         out.append(text[i])
         i += 1
-    return "".join(out)
+    # "\\uD83D\\uDC08" is one character written as its two UTF-16 halves: join them.
+    return "".join(out).encode("utf-16-le", "surrogatepass").decode("utf-16-le", "replace")
 
 
 def game_characters(root):
-    """Every non-ASCII character of the game's content texts and of the string literals in src/."""
-    found = set()
+    """Every non-ASCII character of the game's content texts and of the string literals in src/, each with the
+    files it was found in (for the error that names a character no font has). The second map holds what only
+    the runtime's and tools' sources have (line-breaking tables and the like): kept when a source has it,
+    but no text the game shows."""
+    found = {}
+
+    def note(text, path):
+        where = os.path.relpath(path, root)
+        for c in set(text):
+            if ord(c) > 0x7E and c.isprintable():
+                files = found.setdefault(ord(c), [])
+                if len(files) < 3:
+                    files.append(where)
+
     content = os.path.join(root, "content")
     for folder, dirs, files in os.walk(content):
-        dirs[:] = [d for d in dirs if d != "fonts"]
-        for name in files:
+        dirs[:] = sorted(d for d in dirs if d != "fonts")
+        for name in sorted(files):
             if os.path.splitext(name)[1].lower() not in TEXT_SUFFIXES:
                 continue
+            path = os.path.join(folder, name)
             try:
-                with open(os.path.join(folder, name), encoding="utf-8") as f:
-                    found.update(f.read())
-            except (UnicodeDecodeError, OSError):
-                continue
-    for folder, dirs, files in os.walk(os.path.join(root, "src")):
-        dirs[:] = [d for d in dirs if d not in ("bin", "obj")]
-        for name in files:
+                with open(path, encoding="utf-8-sig") as f:
+                    note(f.read(), path)
+            except UnicodeDecodeError as e:
+                sys.exit(f"font: {os.path.relpath(path, root)} is not UTF-8 ({e}); its characters can't be checked")
+    game = os.path.join(root, "src", "Tavren")
+    for folder, dirs, files in os.walk(game):
+        dirs[:] = sorted(d for d in dirs if d not in ("bin", "obj"))
+        for name in sorted(files):
             if name.endswith(".cs"):
-                with open(os.path.join(folder, name), encoding="utf-8-sig") as f:
-                    found.update(string_literals(f.read()))
-    return {ord(c) for c in found if ord(c) > 0x7E and c.isprintable()}
+                path = os.path.join(folder, name)
+                with open(path, encoding="utf-8-sig") as f:
+                    note(string_literals(f.read()), path)
+    shown = found
+    found = {}
+    for folder, dirs, files in os.walk(os.path.join(root, "src")):
+        if os.path.abspath(folder) == os.path.abspath(game):
+            dirs[:] = []
+            continue
+        dirs[:] = sorted(d for d in dirs if d not in ("bin", "obj") and os.path.join(folder, d) != game)
+        for name in sorted(files):
+            if name.endswith(".cs"):
+                path = os.path.join(folder, name)
+                with open(path, encoding="utf-8-sig") as f:
+                    note(string_literals(f.read()), path)
+    return shown, {cp: files for cp, files in found.items() if cp not in shown}
 
 
 def common_hanzi(path):
@@ -160,6 +192,7 @@ def main():
     parser.add_argument("--root", required=True)
     parser.add_argument("--latin", required=True)
     parser.add_argument("--cjk", required=True)
+    parser.add_argument("--symbols", required=True)
     parser.add_argument("--hanzi", required=True)
     parser.add_argument("--out", required=True)
     args = parser.parse_args()
@@ -167,21 +200,35 @@ def main():
     wanted = set()
     for lo, hi in BLOCKS:
         wanted.update(range(lo, hi + 1))
-    texts = game_characters(args.root)
-    wanted |= texts
+    texts, others = game_characters(args.root)
+    wanted |= set(texts) | set(others)
     wanted |= common_hanzi(args.hanzi)
 
     latin_map = TTFont(args.latin).getBestCmap()
     cjk_map = TTFont(args.cjk).getBestCmap()
     from_latin = {cp for cp in wanted if cp in latin_map}
     from_cjk = {cp for cp in wanted - from_latin if cp in cjk_map}
-    missing = sorted(cp for cp in texts if cp not in latin_map and cp not in cjk_map)
+    # Symbola is large and drawn in another style: take from it only what the texts need and nothing else has.
+    symbols_map = TTFont(args.symbols).getBestCmap()
+    from_symbols = {cp for cp in set(texts) - from_latin - from_cjk if cp in symbols_map}
+    missing = sorted(set(texts) - from_latin - from_cjk - from_symbols)
+    if missing:
+        for cp in missing:
+            print(f"font: no source font has U+{cp:04X} {chr(cp)} ({', '.join(texts[cp])})", file=sys.stderr)
+        print(f"font: {len(missing)} characters of the game's texts have no glyph; add a source font for them",
+              file=sys.stderr)
+        sys.exit(1)
 
     with tempfile.TemporaryDirectory() as tmp:
         latin_part = os.path.join(tmp, "latin.ttf")
         cjk_part = os.path.join(tmp, "cjk.ttf")
+        symbols_part = os.path.join(tmp, "symbols.ttf")
         subset(args.latin, from_latin, latin_part)
         subset(args.cjk, from_cjk, cjk_part)
+        parts = [latin_part, cjk_part]
+        if from_symbols:
+            subset(args.symbols, from_symbols, symbols_part)
+            parts.append(symbols_part)
 
         # Merging needs one grid: bring the CJK outlines up to the Latin font's units per em.
         cjk = TTFont(cjk_part)
@@ -190,16 +237,24 @@ def main():
             scale_upem(cjk, upem)
             cjk.save(cjk_part)
 
-        merged = Merger().merge([latin_part, cjk_part])
+        if from_symbols:
+            symbols = TTFont(symbols_part)
+            if symbols["head"].unitsPerEm != upem:
+                scale_upem(symbols, upem)
+                symbols.save(symbols_part)
+
+        merged = Merger().merge(parts)
         keep_vertical_metrics(merged, TTFont(latin_part))
         rename(merged)
         merged.save(args.out)
 
     cmap = TTFont(args.out).getBestCmap()
-    print(f"font: {len(cmap)} characters ({len(from_latin)} Latin, {len(from_cjk)} CJK; "
+    print(f"font: {len(cmap)} characters ({len(from_latin)} Latin, {len(from_cjk)} CJK, {len(from_symbols)} symbols; "
           f"{len(texts)} from the game's texts), {os.path.getsize(args.out)} bytes -> {args.out}")
-    if missing:
-        print("font: neither source font has " + " ".join(f"U+{cp:04X}" for cp in missing), file=sys.stderr)
+    lost = sorted(cp for cp in texts if cp not in cmap)
+    if lost:
+        print("font: the merged font lost " + " ".join(f"U+{cp:04X}" for cp in lost), file=sys.stderr)
+        sys.exit(1)
 
 
 def keep_vertical_metrics(font, latin):
@@ -216,6 +271,7 @@ def rename(font):
     names = font["name"]
     notice = (names.getDebugName(0) or "").strip()
     notice += " Chinese glyphs: Droid Sans Fallback, Copyright (C) 2006 Google Corporation, Apache License 2.0."
+    notice += " Cat and dog signs: Symbola, Copyright (C) 2007-2015 George Douros, free for any use."
     names.names = []
     for name_id, value in [(0, notice), (1, FAMILY), (2, "Regular"), (3, POSTSCRIPT), (4, FAMILY),
                            (5, "Version 1.0"), (6, POSTSCRIPT)]:
