@@ -19,6 +19,9 @@ import sys
 import tempfile
 
 from fontTools.merge import Merger
+from fontTools.pens.areaPen import AreaPen
+from fontTools.pens.recordingPen import RecordingPen
+from fontTools.pens.ttGlyphPen import TTGlyphPen
 from fontTools.ttLib import TTFont
 from fontTools.ttLib.scaleUpem import scale_upem
 
@@ -239,9 +242,10 @@ def main():
 
         if from_symbols:
             symbols = TTFont(symbols_part)
+            fill_outlines(symbols)
             if symbols["head"].unitsPerEm != upem:
                 scale_upem(symbols, upem)
-                symbols.save(symbols_part)
+            symbols.save(symbols_part)
 
         merged = Merger().merge(parts)
         keep_vertical_metrics(merged, TTFont(latin_part))
@@ -255,6 +259,36 @@ def main():
     if lost:
         print("font: the merged font lost " + " ".join(f"U+{cp:04X}" for cp in lost), file=sys.stderr)
         sys.exit(1)
+
+
+def fill_outlines(font):
+    """Symbola draws its animals as thin line art, which fades to grey hairlines at a label's size next to
+    DejaVu's strokes. Dropping every hole (the contours wound against the outer ones) leaves each figure's
+    filled silhouette, which reads at any size and weighs like the letters beside it."""
+    glyphs = font.getGlyphSet()
+    glyf = font["glyf"]
+    for name in font.getGlyphOrder():
+        if name == ".notdef" or glyf[name].numberOfContours <= 0:
+            continue
+        recording = RecordingPen()
+        glyphs[name].draw(recording)
+        contours, current = [], []
+        for op in recording.value:
+            current.append(op)
+            if op[0] in ("closePath", "endPath"):
+                contours.append(current)
+                current = []
+        pen = TTGlyphPen(glyphs)
+        for contour in contours:
+            area = AreaPen()
+            for op, args in contour:
+                getattr(area, op)(*args)
+            if area.value < 0:  # clockwise, as TrueType winds the outside of a shape
+                for op, args in contour:
+                    getattr(pen, op)(*args)
+        filled = pen.glyph()
+        filled.recalcBounds(glyf)
+        glyf[name] = filled
 
 
 def keep_vertical_metrics(font, latin):
