@@ -14,7 +14,8 @@ namespace Tavren.WindowTests;
 /// <summary>
 /// A chart played to its end in a real window by scripted fingers that hit a little early or late, like a
 /// person; then both result panels and the timing curve, with its cursor moved to the fullest millisecond, are
-/// captured (played-result.png, played-timing.png, played-timing-cursor.png among the test artifacts).
+/// captured (played-result.png, played-timing.png, played-timing-cursor.png and played-timing-edge.png among the
+/// test artifacts).
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class PlayedResultWindowTests
@@ -70,6 +71,7 @@ public class PlayedResultWindowTests
             Picture first = run.Capture("played-result");
             Assert.Equal(HitResult.Instance.Score.ToString("0000000", CultureInfo.InvariantCulture),
                 SummaryScoreDisplay.All.First(d => d.Type == SummaryScoreDisplay.DisplayType.Score).Text.Value);
+            Assert.Matches(@"^\d{2,3}[.,]\d{2}\s?%$", SummaryScoreDisplay.All.First(d => d.Type == SummaryScoreDisplay.DisplayType.Accuracy).Text.Value);
             (int x0, int y0, int x1, int y1) emblem = Box(c.Level.GameObject);
             Assert.True(first.Count(emblem.x0, emblem.y0, emblem.x1, emblem.y1, p => p.r + p.g + p.b > 500) > 200, "the emblem is drawn");
 
@@ -93,6 +95,12 @@ public class PlayedResultWindowTests
             Assert.Equal(peak, d.Index);
             Assert.Equal(BiasStatistic.RangeName[peak], d.BiasTitle.Value);
             Assert.Equal(counts[peak].ToString(CultureInfo.InvariantCulture), d.BiasCnt.Value);
+
+            // Dragged past the early end it stops on the first millisecond; its texts stay clear of the captions.
+            d.OnPointerUp(new PointerEventData(EventSystem.Current!, 1) { Position = new Vector2(curve.x0 - 80, Height / 2f) });
+            RunFor(run, 0.1);
+            run.Capture("played-timing-edge");
+            Assert.Equal((0, "-70ms"), (d.Index, d.BiasTitle.Value));
         }
         finally
         {

@@ -137,7 +137,7 @@ public class PlayedOutcomesTests : PlayTestBed
             Assert.Equal(o.Level, record.BestLevel);
             Assert.Equal(o.Shown, record.AchievedStatus);
             Assert.Equal("+" + ScoreAtHandOver.ToString("0000000", CultureInfo.InvariantCulture), c.NewScore.Value);
-            Assert.Equal("+" + ((double)Result.Accuracy).ToString("P", Localization.CurrentCulture), c.NewAcc.Value);
+            Assert.Equal("+" + ((double)Result.Accuracy).ToString(SummaryRules.PercentFormat, Localization.CurrentCulture), c.NewAcc.Value);
             Assert.False(c.NotRecordedPanel.ActiveSelf);
             Assert.Empty(SummaryWarning.Warnings);
         }
