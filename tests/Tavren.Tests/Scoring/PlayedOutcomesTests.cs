@@ -81,6 +81,13 @@ public class PlayedOutcomesTests : PlayTestBed
         // An earlier player file: a record of another chart and a mark, which no play may change.
         PlayerFile.RecordPlay("other-chart", SummaryLevel.B, 801_234, 0.8765f, [SummaryStatus.Complete]);
         PlayerFile.SetMark("RainWorld", true);
+        SummaryInfoCollector.ImmerseTagOf = static id => id == ChartId ? "rain" : "";
+    }
+
+    public override void Dispose()
+    {
+        SummaryInfoCollector.ImmerseTagOf = null;
+        base.Dispose();
     }
 
     [Theory]
@@ -139,6 +146,8 @@ public class PlayedOutcomesTests : PlayTestBed
             Assert.Equal("+" + ScoreAtHandOver.ToString("0000000", CultureInfo.InvariantCulture), c.NewScore.Value);
             Assert.Equal("+" + ((double)Result.Accuracy).ToString(SummaryRules.PercentFormat, Localization.CurrentCulture), c.NewAcc.Value);
             Assert.False(c.NotRecordedPanel.ActiveSelf);
+            // The song's immersion tag came with the play and took its step.
+            Assert.Equal(SummaryRules.ImmerseAmount(Result.Accuracy), file.ImmerseProgresses.Single(p => p.Tag == "rain").Value);
             Assert.Empty(SummaryWarning.Warnings);
         }
 
