@@ -43,12 +43,13 @@ public class PlayedOutcomesTests : PlayTestBed
     /// <summary>
     /// One finished play. <paramref name="Touches"/> has a letter per tap: E on time, &lt; and &gt; one frame early
     /// or late (still Exact), p and P three frames (47 ms) early or late (Perfect), g and G five frames (78 ms)
-    /// (Good), M no touch. <paramref name="Rest"/> keeps one finger on the line all along instead (what the
+    /// (Good), M no touch, X a touch that begins well before the note and that the system cancels before it comes
+    /// (the note is let pass). <paramref name="Rest"/> keeps one finger on the line all along instead (what the
     /// drags of the bed need). <paramref name="FailAfter"/> runs health out once that many notes are judged.
     /// </summary>
     public sealed record Outcome(
         string Name, int Taps, string Touches, Mods.Mod[] On, SummaryLevel Level, SummaryStatus[] Shown, bool Recorded,
-        long? Score = null, string Reality = "+0.00", int HoldBeats = 0, bool Rest = false, int FailAfter = 0)
+        long? Score = null, string Reality = "+0.00", int HoldBeats = 0, bool Rest = false, int FailAfter = 0, bool Jse = false)
     {
         public override string ToString() => Name;
     }
@@ -64,6 +65,9 @@ public class PlayedOutcomesTests : PlayTestBed
         // 19 of 20: 959,500 and exactly 95 %, the lowest S; the rating is held at 4 without a full combo, far above.
         new("one Miss of 20", 20, "EEEEMEEEEEEEEEEEEEEE", [], SummaryLevel.S, [SummaryStatus.Complete, SummaryStatus.FirstTry], true,
             Score: 959_500, Reality: "+0.66"),
+        // The same Miss after a touch the system took away: the player is told why the note was lost.
+        new("a cancelled touch before a Miss", 20, "EEEEXEEEEEEEEEEEEEEE", [], SummaryLevel.S, [SummaryStatus.Complete, SummaryStatus.FirstTry], true,
+            Score: 959_500, Reality: "+0.66", Jse: true),
         // 18 of 19: 956,842 is S's score, but 94.73 % is not S's accuracy.
         new("one Miss of 19", 19, "EEEEMEEEEEEEEEEEEEE", [], SummaryLevel.A, [SummaryStatus.Complete, SummaryStatus.FirstTry], true,
             Score: 956_842, Reality: "+0.65"),
@@ -117,7 +121,8 @@ public class PlayedOutcomesTests : PlayTestBed
         string touched = o.Touches[..Math.Min(judged, o.Touches.Length)];
         Assert.Equal($"{st.Exact + st.Perfect}({st.Exact})", c.Perfect.Value);
         Assert.Equal($"{Count(touched, "pg")}/{Count(touched, "PG")}", c.EarlyAndLate.Value);
-        Assert.Equal($"{st.Bad}/{Count(touched, "M")}", c.BadAndMiss.Value);
+        Assert.Equal($"{st.Bad}/{Count(touched, "MX")}", c.BadAndMiss.Value);
+        if (o.Jse) Assert.Equal(Localization.Get("JSE.Title"), SummaryWarning.Warnings.Pop().Title);
 
         string stored = Store.GetString(PlayerFile.StoreKey);
         if (!o.Recorded)
@@ -199,6 +204,16 @@ public class PlayedOutcomesTests : PlayTestBed
         {
             int frames = o.Touches[i] switch { '<' => -1, '>' => 1, 'p' => -3, 'P' => 3, 'g' => -5, 'G' => 5, _ => 0 };
             if (o.Touches[i] == 'M') continue;
+            if (o.Touches[i] == 'X')
+            {
+                // Down 300 ms before the note, out of its reach, and cancelled 100 ms before it.
+                RunUntil(() => AudioUpdate.RawTime >= TapTime(i) - 0.3f);
+                Backend.TouchDown(3, OnTheLine);
+                RunUntil(() => AudioUpdate.RawTime >= TapTime(i) - 0.1f);
+                Backend.CancelAllTouches();
+                Step();
+                continue;
+            }
             // A touch that begins in the frame after the clock reads t is judged at t.
             float at = TapTime(i) + frames / 64f;
             RunUntil(() => AudioUpdate.RawTime >= at - 1e-4f || Result.Status != ResultStatus.None, 30);
