@@ -62,7 +62,7 @@ public class PlayedOutcomesTests : PlayTestBed
             Reality: "+0.79"), // about 1,005,590: from 1,002,500 on a chart rates its full difficulty
         new("one Good", 20, "EEEEEEEEEGEEEEEEEEEE", [], SummaryLevel.FC, [SummaryStatus.FullCombo, SummaryStatus.FirstTry], true,
             Reality: "+0.77"), // about 994,387: (0.8 + 44,387 / 52,500 × 0.2) × 12.5 / 15.775 = 0.768
-        // 19 of 20: 959,500 and exactly 95 %, the lowest S; the rating is held at 4 without a full combo, far above.
+        // 19 of 20: 959,500 and exactly 95 %, the lowest S. Without a full combo the rating is capped at 4, far above.
         new("one Miss of 20", 20, "EEEEMEEEEEEEEEEEEEEE", [], SummaryLevel.S, [SummaryStatus.Complete, SummaryStatus.FirstTry], true,
             Score: 959_500, Reality: "+0.66"),
         // The same Miss after a touch the system took away: the player is told why the note was lost.
