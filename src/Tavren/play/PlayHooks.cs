@@ -68,7 +68,7 @@ internal static class PlayResultHooks
 
     public static void LoadScene(string name) => SceneManager.LoadScene(name);
 
-    /// <summary>What the result summary needs of the play that just ended: the chart's ID and every note.</summary>
+    /// <summary>What the result summary needs of the play that just ended: the chart's ID, its song's immersion tag and every note.</summary>
     public static SummaryPlay CollectPlay()
     {
         List<HitObject> all = HitObject.All;
@@ -87,7 +87,8 @@ internal static class PlayResultHooks
                 if (cancels[c] >= n.From - 0.5f && cancels[c] <= n.To + 0.5f) cancelledNearMiss = true;
             }
         }
-        return new SummaryPlay(BeatmapLoader.PlayingUID, "", notes, cancelledNearMiss);
+        string uid = BeatmapLoader.PlayingUID;
+        return new SummaryPlay(uid, SummaryInfoCollector.ImmerseTagOf?.Invoke(uid) ?? "", notes, cancelledNearMiss);
     }
 }
 

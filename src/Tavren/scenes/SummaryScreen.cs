@@ -214,7 +214,7 @@ public static class SummaryScreen
         frame.RaycastTarget = true; // the cursor follows a finger anywhere over the curve
 
         GameObject area = GameObject.CreateUI("Bias Area", frame.Transform);
-        area.RectTransform!.Stretch(left: 50, bottom: 90, right: 50, top: 110);
+        area.RectTransform!.Stretch(left: 50, bottom: 90, right: 50, top: 120);
         Image axis = Picture(area.Transform, "Axis", null, new Color(1f, 1f, 1f, 0.16f));
         Place(axis, new Vector2(0, 0), new Vector2(0, -2), new Vector2(1400, 2));
         axis.RectTransform.AnchorMax = new Vector2(1, 0);
@@ -238,9 +238,10 @@ public static class SummaryScreen
             mark.RectTransform.AnchoredPosition = new Vector2(0, -14);
             mark.RectTransform.SizeDelta = new Vector2(140, 32);
         }
-        Text early = Place(Label(frame.Transform, "Early Caption", "", 24, Muted), new Vector2(0, 1), new Vector2(50, -28), new Vector2(300, 32));
+        // Under the end marks, out of the way of the cursor's texts, which ride along the top.
+        Text early = Place(Label(frame.Transform, "Early Caption", "", 22, Muted), new Vector2(0, 0), new Vector2(50, 12), new Vector2(300, 30));
         early.Value = "<b>◀ EARLY</b>";
-        Text late = Place(Label(frame.Transform, "Late Caption", "", 24, Muted, TextAnchor.MiddleRight), new Vector2(1, 1), new Vector2(-50, -28), new Vector2(300, 32));
+        Text late = Place(Label(frame.Transform, "Late Caption", "", 22, Muted, TextAnchor.MiddleRight), new Vector2(1, 0), new Vector2(-50, 12), new Vector2(300, 30));
         late.Value = "<b>LATE ▶</b>";
 
         // The cursor: an 18-unit wide object whose line stands 9 units in, with its label and count above.
@@ -253,13 +254,16 @@ public static class SummaryScreen
         Image line = Picture(cursor.Transform, "Line", null, Accent);
         line.RectTransform.AnchorMin = new Vector2(0.5f, 0);
         line.RectTransform.AnchorMax = new Vector2(0.5f, 1);
-        line.RectTransform.SizeDelta = new Vector2(3, 0);
+        // From the axis up to the knob above the curve: the cursor stands 20 units out at each end, and the
+        // lower end would cross the millisecond marks.
+        line.RectTransform.SizeDelta = new Vector2(3, -20);
+        line.RectTransform.AnchoredPosition = new Vector2(0, 10);
         Image knob = Picture(cursor.Transform, "Knob", Sprites.Disc, Accent);
         Place(knob, new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(18, 18));
         knob.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        Text title = Place(Label(cursor.Transform, "Bias Title", "", 30, Ink, TextAnchor.LowerCenter), new Vector2(0.5f, 1), new Vector2(0, 20), new Vector2(200, 40));
+        Text title = Place(Label(cursor.Transform, "Bias Title", "", 30, Ink, TextAnchor.LowerCenter), new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(200, 40));
         title.RectTransform.Pivot = new Vector2(0.5f, 0);
-        Text count = Place(Label(cursor.Transform, "Bias Count", "", 30, Accent, TextAnchor.LowerCenter), new Vector2(0.5f, 1), new Vector2(0, 56), new Vector2(200, 40));
+        Text count = Place(Label(cursor.Transform, "Bias Count", "", 30, Accent, TextAnchor.LowerCenter), new Vector2(0.5f, 1), new Vector2(0, 42), new Vector2(200, 40));
         count.RectTransform.Pivot = new Vector2(0.5f, 0);
 
         BiasDisplayer displayer = frame.GameObject.AddComponent<BiasDisplayer>();

@@ -66,7 +66,7 @@ public sealed class PlaySummary
             float accuracy = result.Accuracy;
             change = PlayerFile.RecordPlay(play.BeatmapID, level, result.Score, accuracy, statuses);
             if (change.ScoreRise > 0) newScore = "+" + change.ScoreRise.ToString("0000000", CultureInfo.InvariantCulture);
-            if (change.AccuracyRise > 0) newAcc = "+" + change.AccuracyRise.ToString("P", culture);
+            if (change.AccuracyRise > 0) newAcc = "+" + change.AccuracyRise.ToString(SummaryRules.PercentFormat, culture);
             if (!string.IsNullOrEmpty(play.ImmerseTag))
                 PlayerFile.PushImmerseProgress(play.ImmerseTag, SummaryRules.ImmerseAmount(accuracy));
         }

@@ -36,6 +36,12 @@ public sealed class SummaryInfoCollector : Component
     /// <summary>The play that just ended: chart ID, immersion tag, notes and cancelled touches.</summary>
     public static Func<SummaryPlay>? CollectPlay;
 
+    /// <summary>
+    /// The immersion tag of the catalogue song a chart ID belongs to ("" when it has none). The chart registry
+    /// sets it; until then no play has a tag, and recorded plays fill none.
+    /// </summary>
+    public static Func<string, string>? ImmerseTagOf;
+
     /// <summary>Offers the end of play to the special events of the chart; true when they take it over.</summary>
     public static Func<bool>? OfferEndOfPlay;
 

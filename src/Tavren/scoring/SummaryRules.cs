@@ -21,6 +21,13 @@ public static class SummaryRules
         "COMPLETE", "NEW RECORD", "RHYTHM of RAIN", "1ST TRY", "FULL COMBO", "ALL PERFECT", "CRASH", "OVERLOAD", "AUTOPLAY",
     ];
 
+    /// <summary>
+    /// How the result screen writes an accuracy and its rise: a percentage with two decimals, the hundredths
+    /// the accuracy is cut to. Plain "P" takes the culture's digits, three in some cultures, and a trailing
+    /// zero that says nothing ("98.610%").
+    /// </summary>
+    public const string PercentFormat = "P2";
+
     /// <summary>What a play may score at most; beyond it a modifier added notes, and the play is not graded.</summary>
     public const long MaxScore = 1_010_000;
 

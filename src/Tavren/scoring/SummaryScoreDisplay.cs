@@ -62,7 +62,7 @@ public sealed class SummaryScoreDisplay : Component
         {
             DisplayType.Score => ((long)shown).ToString("0000000", CultureInfo.InvariantCulture),
             DisplayType.ExtraScore => value > 0 ? ((long)shown).ToString(CultureInfo.InvariantCulture) : "",
-            _ => shown.ToString("P", culture),
+            _ => shown.ToString(SummaryRules.PercentFormat, culture),
         };
     }
 }

@@ -1,6 +1,7 @@
 using Tavren.Audio;
 using Tavren.Chart;
 using Tavren.Play;
+using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scenes;
 using Tavren.Scoring;
@@ -16,6 +17,10 @@ public abstract class PlayTestBed : AudioTestBed
     protected PlayTestBed()
     {
         Mods.Reset();
+        // Each bed has its own store: the player file is read from it, with no ratings known and no notices left.
+        PlayerFile.ResetForTests();
+        RealityCalculator.DifficultyDict.Clear();
+        SummaryWarning.Warnings.Clear();
         PlayScene.Register();
         ScoreAtHandOver = -1;
         collect = e =>
@@ -36,6 +41,9 @@ public abstract class PlayTestBed : AudioTestBed
     {
         Log.Unsubscribe(collect);
         Mods.Reset();
+        PlayerFile.ResetForTests();
+        RealityCalculator.DifficultyDict.Clear();
+        SummaryWarning.Warnings.Clear();
         base.Dispose();
     }
 
@@ -47,11 +55,11 @@ public abstract class PlayTestBed : AudioTestBed
 
     protected static GamePlayAdapter Adapter => GamePlayAdapter.Instance ?? throw new InvalidOperationException("no play scene");
 
-    /// <summary>Loads the play scene on <paramref name="map"/> and runs its first frame.</summary>
-    protected void StartPlay(BeatmapModel map, AudioClip song, bool autoPlay = true)
+    /// <summary>Loads the play scene on <paramref name="map"/>, played as chart <paramref name="uid"/>, and runs its first frames.</summary>
+    protected void StartPlay(BeatmapModel map, AudioClip song, bool autoPlay = true, string uid = PlayFixture.ChartId)
     {
         Mods.Data[Mods.Mod.AutoPlay] = autoPlay;
-        PlayLauncher.Prepare(PlayFixture.ChartId, map, song);
+        PlayLauncher.Prepare(uid, map, song);
         SceneManager.LoadScene(PlayScene.SceneName);
         Step(2); // the scene is built at the end of the first frame and loads its chart in the second
         AssertNoErrors();

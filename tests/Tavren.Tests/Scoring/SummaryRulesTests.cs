@@ -43,6 +43,20 @@ public sealed class SummaryRulesTests
     public void AccuracyCounterText(int hundredths, string expected) =>
         Assert.Equal(expected, SummaryRules.AccuracyText(hundredths, CultureInfo.InvariantCulture));
 
+    /// <summary>The result screen's accuracy has the hundredths it is cut to, in any culture (en-US's own percent has three).</summary>
+    [Theory]
+    [InlineData("en-US", "98.61%")]
+    [InlineData("", "98.61 %")]
+    [InlineData("zh-CN", "98.61%")]
+    public void ResultAccuracyHasTwoDecimals(string culture, string expected)
+    {
+        var r = new HitResult();
+        r.Reset(new Tavren.Chart.BeatmapModel());
+        r.Hit = 10_000;
+        r.Statistic.Exact = 9_861;
+        Assert.Equal(expected, SummaryScoreDisplay.Format(SummaryScoreDisplay.DisplayType.Accuracy, r, SummaryScoreDisplay.CountDuration, CultureInfo.GetCultureInfo(culture)));
+    }
+
     [Fact]
     public void ScoreCounterStepsByOddNotesAndNeverPassesTheScore()
     {
