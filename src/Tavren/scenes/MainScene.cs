@@ -31,6 +31,9 @@ public static class MainScene
     {
         // The rating reads every chart's level from the registry's songs.
         RealityDisplay.AllSong ??= static () => AllCharts();
+        // A recorded play fills its song's immersion tag.
+        SummaryInfoCollector.ImmerseTagOf = static chartID =>
+            GameSettings.ChartDict.TryGetValue(chartID, out var entry) ? entry.Song.ImmerseTag : "";
         LoadingTemplates.Register();
         SceneManager.Register(SceneName, Build);
     }

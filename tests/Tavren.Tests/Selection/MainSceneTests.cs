@@ -2,6 +2,7 @@ using Tavren.Player;
 using Tavren.Play;
 using Tavren.Runtime;
 using Tavren.Scenes;
+using Tavren.Scoring;
 using Tavren.Selection;
 using Tavren.Shell;
 using Tavren.Tests.Play;
@@ -95,6 +96,7 @@ public sealed class MainSceneTests : PlayTestBed
         RunUntil(() => SceneManager.ActiveScene.Name == PlayScene.SceneName, 5);
         Step(3);
         Assert.Equal(FirstDropsSprinkle, BeatmapLoader.Playing!.BeatmapUID);
+        Assert.Equal("Drizzle", SummaryInfoCollector.ImmerseTagOf!(FirstDropsSprinkle)); // what a recorded play fills
         AssertNoErrors();
 
         // Back to the list: the same chapter, song and difficulty.
