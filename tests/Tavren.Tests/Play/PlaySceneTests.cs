@@ -62,4 +62,23 @@ public class PlaySceneTests : PlayTestBed
         }
         AssertNoErrors();
     }
+
+    [Theory]
+    [InlineData(true, "ComboBounce")]
+    [InlineData(false, "ComboBreak")] // untouched notes are missed
+    public void JudgementAnimatesTheComboAndPutsTheIndicatorOnItsRow(bool autoPlay, string state)
+    {
+        StartFixture(autoPlay);
+        Assert.NotNull(HitJudge.ComboAni);
+        Assert.Same(Loops.ComboAni, HitJudge.ComboAni);
+        // The combo number sits near the top of the screen, so the early/late indicator does as well.
+        Camera camera = Camera.Main!;
+        float top = camera.Transform.Position.Y + camera.OrthographicSize;
+        float ratio = (HitJudge.EarlyLateBallY - camera.Transform.Position.Y) / camera.OrthographicSize;
+        Assert.True(ratio is > 0.6f and < 1f, $"indicator at {HitJudge.EarlyLateBallY}, the view's top at {top}");
+
+        RunUntil(() => Result.Hit > 0, 30);
+        Assert.Equal(state, HitJudge.ComboAni!.CurrentState);
+        AssertNoErrors();
+    }
 }
