@@ -104,9 +104,12 @@ public static class HitJudge
         JudgeAreas[1] = windows.PerfectArea;
         JudgeAreas[2] = windows.GoodArea;
         JudgeAreas[3] = windows.BadArea;
-        GamePlayLoops? loops = GamePlayLoops.Instance;
-        ComboAni = loops?.ComboAni;
-        EarlyLateBallY = WorldHeightOf(loops?.Combo);
+        // From the play screen's combo; a play built without one (tests) keeps what it was given.
+        if (GamePlayLoops.Instance is { } loops)
+        {
+            ComboAni = loops.ComboAni;
+            if (loops.Combo != null) EarlyLateBallY = WorldHeightOf(loops.Combo);
+        }
 
         var real = new List<HitObject>(HitObject.All.Count);
         foreach (HitObject note in HitObject.All)
@@ -484,11 +487,11 @@ public static class HitJudge
         if (Mods.DemandsRetry(n.JudgeLevel)) GamePlayAdapter.Instance?.SoftRetry();
     }
 
-    /// <summary>The world height of a text's centre (0 without one): the combo number's row.</summary>
-    private static float WorldHeightOf(Text? text)
+    /// <summary>The world height of a text's centre: the combo number's row.</summary>
+    private static float WorldHeightOf(Text text)
     {
-        RectTransform? rt = text?.RectTransform;
-        if (rt == null) return 0f;
+        RectTransform? rt = text.RectTransform;
+        if (rt == null) return EarlyLateBallY;
         // The play screen may not have been laid out yet when a play is loaded in its scene's first frames.
         Canvas.ForceUpdateCanvases();
         Span<Vector3> c = stackalloc Vector3[4];
