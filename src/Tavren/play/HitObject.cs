@@ -186,7 +186,11 @@ public abstract class HitObject : ChartAnimator, IThemedNote
         for (int i = 0; i < notes.Length; i++)
         {
             HitObject note = notes[i];
-            if (note.LineReady) note.UpdateStatus(chartTime, gameTime, flowFactor);
+            if (!note.LineReady) continue;
+            // A tap or drag that is done and already hidden stays hidden until a retry gives it back its
+            // status: half a chart's notes need no pass at all by its middle.
+            if (note.LayerCache == LayerHidden && note.Type != HitType.Hold && note.Status is HitStatus.Completed or HitStatus.Missed) continue;
+            note.UpdateStatus(chartTime, gameTime, flowFactor);
         }
     }
 
