@@ -11,7 +11,9 @@ namespace Tavren.Bench;
 /// <summary>
 /// The stress chart autoplayed in a real 1280 × 720 window without vertical sync: the median time of a whole
 /// frame (update, drawing, presenting) over twenty seconds of dense play. Needs a display (scripts/test starts
-/// a virtual one; run the bench under it, or under xvfb-run).
+/// a virtual one; run the bench under it, or under xvfb-run). Also prints how much of the median frame is
+/// drawing and presenting. TAVREN_NOAA=1 opens the window without multisampling, to see what the 4× MSAA
+/// costs on the machine (on software OpenGL it is a large share of the frame).
 /// </summary>
 public static class PlayWindowBench
 {
