@@ -30,6 +30,7 @@ public abstract class Component
 
     internal bool Awoken;
     internal bool Started;
+    internal bool StartQueued; // waits in the world's start list
     internal bool IsLive; // OnEnable has been called and OnDisable not yet
     internal bool Destroyed;
 

@@ -15,6 +15,7 @@ internal static class World
     private static readonly List<Component> pendingDestroy = new();
     private static readonly List<GameObject> pendingDestroyObjects = new();
     private static bool listsNeedCompaction;
+    private static bool pendingStartUnsorted;
 
     /// <summary>Forgets every object; used when the engine starts anew (tests start each run from nothing).</summary>
     internal static void Reset()
@@ -26,6 +27,7 @@ internal static class World
         pendingDestroy.Clear();
         pendingDestroyObjects.Clear();
         listsNeedCompaction = false;
+        pendingStartUnsorted = false;
     }
 
     internal static void OnComponentAdded(Component c)
@@ -35,6 +37,7 @@ internal static class World
         if (c.Traits.HasUpdate) updaters.Add(c);
         if (c.Traits.HasLateUpdate) lateUpdaters.Add(c);
         pendingStart.Add(c);
+        c.StartQueued = true;
         RefreshLiveness(c);
     }
 
@@ -53,6 +56,13 @@ internal static class World
         if (shouldLive && !c.IsLive)
         {
             c.IsLive = true;
+            if (!c.Started && !c.StartQueued)
+            {
+                // It left the start list while inactive; it starts now that it lives, in creation order.
+                pendingStart.Add(c);
+                c.StartQueued = true;
+                pendingStartUnsorted = true;
+            }
             Call(c, static x => x.OnEnable());
         }
         else if (!shouldLive && c.IsLive)
@@ -98,21 +108,24 @@ internal static class World
 
     internal static void RunStarts()
     {
-        // Index loop: a Start may add components, which then start in this same pass.
-        int kept = 0;
+        if (pendingStart.Count == 0) return;
+        if (pendingStartUnsorted)
+        {
+            pendingStart.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+            pendingStartUnsorted = false;
+        }
+        // Index loop: a Start may add components, which then start in this same pass. A component that is
+        // not live leaves the list (so thousands of inactive pooled objects cost nothing per frame) and
+        // comes back when it first becomes live.
         for (int i = 0; i < pendingStart.Count; i++)
         {
             Component c = pendingStart[i];
-            if (c.Destroyed || c.GameObject.Destroyed) continue;
-            if (!c.IsLive)
-            {
-                pendingStart[kept++] = c; // starts when it first becomes live
-                continue;
-            }
+            c.StartQueued = false;
+            if (c.Destroyed || c.GameObject.Destroyed || !c.IsLive || c.Started) continue;
             c.Started = true;
             Call(c, static x => x.Start());
         }
-        pendingStart.RemoveRange(kept, pendingStart.Count - kept);
+        pendingStart.Clear();
     }
 
     internal static void RunFixedUpdate()

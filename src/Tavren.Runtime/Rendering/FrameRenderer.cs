@@ -58,6 +58,7 @@ public static class FrameRenderer
         cameras.Clear();
         cameras.AddRange(Camera.Live);
         cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        bool windowUntouched = true;
         foreach (Camera camera in cameras)
         {
             (float vx, float vy, float vw, float vh) = camera.PixelViewport(w, h);
@@ -68,10 +69,19 @@ public static class FrameRenderer
                 device.SetTarget(sceneTarget);
                 device.Clear(camera.ClearBackground ? camera.BackgroundColor : Color.Clear);
             }
+            else if (camera.ClearBackground && windowUntouched && vx <= 0f && vy <= 0f && vx + vw >= w && vy + vh >= h)
+            {
+                // The first camera over the whole window: its background blended over the black clear is one
+                // colour, so the window is cleared to that colour at once instead of filled once more.
+                Color b = camera.BackgroundColor;
+                float a = Math.Clamp(b.a, 0f, 1f);
+                device.Clear(new Color(b.r * a, b.g * a, b.b * a, 1f));
+            }
             else if (camera.ClearBackground)
             {
                 FillRect(device, vx, vy, vw, vh, camera.BackgroundColor);
             }
+            windowUntouched = false;
 
             world.Clear();
             CameraView view = camera.ViewFor(w, h);

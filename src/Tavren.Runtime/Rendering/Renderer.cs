@@ -32,6 +32,9 @@ public abstract class Renderer : Component
     protected void EmitQuad(DrawList list, in CameraView view, IDeviceTexture texture, Matrix4x4 toScreen,
         Vector2 min, Vector2 max, Vector2 uvTopLeft, Vector2 uvBottomRight, Color32 color)
     {
+        // Wholly transparent under ordinary or additive blending: it would leave every pixel as it is, yet
+        // still cost its whole area to fill (a faded-out storyboard picture can cover the screen).
+        if (color.A == 0 && Shader == null && Blend != BlendMode.Multiply) return;
         Vector3 tl = Vector3.Transform(new Vector3(min.X, max.Y, 0), toScreen);
         Vector3 bl = Vector3.Transform(new Vector3(min.X, min.Y, 0), toScreen);
         Vector3 br = Vector3.Transform(new Vector3(max.X, min.Y, 0), toScreen);

@@ -29,6 +29,12 @@ public static class SndPlayer
     // Names already written to the log, so a missing hit sound does not log once per hit.
     private static readonly HashSet<string> logged = new();
 
+    // Sounds found missing: looked for once, then silent without another search (a hit sound plays often).
+    private static readonly HashSet<string> missing = new();
+
+    // What Load answers for a sound known to be missing; the native player's handles start at 1.
+    private const int NoSound = 0;
+
     static SndPlayer()
     {
         Engine.Resetting += Forget;
@@ -60,6 +66,7 @@ public static class SndPlayer
             Report(name, e);
             return;
         }
+        if (handle == NoSound) return;
         Play(handle, preset, volume);
     }
 
@@ -95,6 +102,7 @@ public static class SndPlayer
     public static void ShutdownNativePlayer()
     {
         LoadedClips.Clear();
+        missing.Clear();
         NativeAudio.Shutdown();
     }
 
@@ -110,8 +118,13 @@ public static class SndPlayer
         ArgumentNullException.ThrowIfNull(name);
         EnsureNativePlayer();
         if (LoadedClips.TryGetValue(name, out int handle)) return handle;
-        AudioClip clip = Resources.Load<AudioClip>("Snd/" + name)
-            ?? throw new FileNotFoundException($"no sound resource Snd/{name}");
+        if (missing.Contains(name)) return NoSound;
+        AudioClip? clip = Resources.Load<AudioClip>("Snd/" + name);
+        if (clip == null)
+        {
+            missing.Add(name);
+            throw new FileNotFoundException($"no sound resource Snd/{name}");
+        }
         handle = NativeAudio.Load(clip);
         LoadedClips[name] = handle;
         return handle;
@@ -149,5 +162,6 @@ public static class SndPlayer
     {
         LoadedClips.Clear();
         logged.Clear();
+        missing.Clear();
     }
 }

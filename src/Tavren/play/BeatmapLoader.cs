@@ -216,6 +216,7 @@ public partial class BeatmapLoader : Component
         if (Settings.HighLightMultiNotes) MarkSimultaneousNotes();
         PrepareSoundEffects();
         HitJudge.Initialize();
+        NoteSpriteThemeController.Notes = static () => HitObject.All;
         for (int i = 0; i < NoteThemeControllers.Count; i++)
         {
             NoteSpriteThemeController skin = NoteThemeControllers[i];

@@ -104,6 +104,12 @@ public static class HitJudge
         JudgeAreas[1] = windows.PerfectArea;
         JudgeAreas[2] = windows.GoodArea;
         JudgeAreas[3] = windows.BadArea;
+        // From the play screen's combo; a play built without one (tests) keeps what it was given.
+        if (GamePlayLoops.Instance is { } loops)
+        {
+            ComboAni = loops.ComboAni;
+            if (loops.Combo != null) EarlyLateBallY = WorldHeightOf(loops.Combo);
+        }
 
         var real = new List<HitObject>(HitObject.All.Count);
         foreach (HitObject note in HitObject.All)
@@ -479,6 +485,21 @@ public static class HitJudge
             result.Combo += 1;
         }
         if (Mods.DemandsRetry(n.JudgeLevel)) GamePlayAdapter.Instance?.SoftRetry();
+    }
+
+    /// <summary>The world height of a text's centre: the combo number's row.</summary>
+    private static float WorldHeightOf(Text text)
+    {
+        RectTransform? rt = text.RectTransform;
+        if (rt == null) return EarlyLateBallY;
+        // The play screen may not have been laid out yet when a play is loaded in its scene's first frames.
+        Canvas.ForceUpdateCanvases();
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        // An overlay canvas lies in screen pixels; the camera turns that into the world the indicator lives in.
+        var centre = new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
+        Camera? camera = Camera.Main;
+        return camera != null ? camera.ScreenToWorldPoint(centre).Y : centre.Y;
     }
 
     private static void ShowEarlyLate(JudgeLevel level, float e)

@@ -4,6 +4,7 @@ using Tavren.Chart;
 using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
+using Tavren.Shell;
 
 namespace Tavren.Play;
 
@@ -17,7 +18,7 @@ namespace Tavren.Play;
 /// The note's local frame is its line's: x is the distance still to travel along the flow direction (the
 /// line's local x axis), y the sideways position along the line.
 /// </remarks>
-public abstract class HitObject : ChartAnimator
+public abstract class HitObject : ChartAnimator, IThemedNote
 {
     /// <summary>Layer values of <see cref="LayerCache"/>: not yet decided, shown, hidden.</summary>
     public const int LayerUnset = -1;
@@ -118,6 +119,24 @@ public abstract class HitObject : ChartAnimator
 
     public string HitTypeName => HitName[(int)Type];
 
+    // Theme skins reach the note's pictures through these.
+    HitType IThemedNote.Type => Type;
+
+    Sprite? IThemedNote.DefaultSprite { get => DefaultSprite; set => DefaultSprite = value; }
+
+    Sprite? IThemedNote.DoubleSprite { get => DoubleSprite; set => DoubleSprite = value; }
+
+    Sprite? IThemedNote.DefaultAPSprite { get => DefaultAPSprite; set => DefaultAPSprite = value; }
+
+    Sprite? IThemedNote.DoubleAPSprite { get => DoubleAPSprite; set => DoubleAPSprite = value; }
+
+    Sprite? IThemedNote.ShownSprite { get => Drawer.Sprite; set => Drawer.Sprite = value; }
+
+    void IThemedNote.SetActiveSprite(Sprite? sprite)
+    {
+        if (this is HoldController hold) hold.ActiveRender.Sprite = sprite;
+    }
+
     /// <summary>
     /// Called by the loader once the note's fields are set: registers the note, takes its default picture
     /// from the drawer and applies its (still invisible) graphics once.
@@ -167,7 +186,11 @@ public abstract class HitObject : ChartAnimator
         for (int i = 0; i < notes.Length; i++)
         {
             HitObject note = notes[i];
-            if (note.LineReady) note.UpdateStatus(chartTime, gameTime, flowFactor);
+            if (!note.LineReady) continue;
+            // A tap or drag that is done and already hidden stays hidden until a retry gives it back its
+            // status: half a chart's notes need no pass at all by its middle.
+            if (note.LayerCache == LayerHidden && note.Type != HitType.Hold && note.Status is HitStatus.Completed or HitStatus.Missed) continue;
+            note.UpdateStatus(chartTime, gameTime, flowFactor);
         }
     }
 

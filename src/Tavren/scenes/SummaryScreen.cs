@@ -298,8 +298,13 @@ public static class SummaryScreen
         Image face = icon.GetComponent<Image>()!;
         face.Sprite = Sprites.Disc;
         face.Type = ImageType.Simple;
-        SummaryWarning warning = r.GameObject.AddComponent<SummaryWarning>();
+        // The keeper of the notices wakes knowing its button: it is made on a holder that is inactive until
+        // the button is set.
+        var holder = new GameObject("Warning Notices", r);
+        holder.SetActive(false);
+        SummaryWarning warning = holder.AddComponent<SummaryWarning>();
         warning.WarningIcon = icon.GameObject;
+        holder.SetActive(true);
         icon.OnClick.AddListener(warning.ShowWarnings);
         icon.GameObject.SetActive(SummaryWarning.Warnings.Count > 0);
     }

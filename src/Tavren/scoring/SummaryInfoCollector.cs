@@ -118,9 +118,16 @@ public sealed class SummaryInfoCollector : Component
         if (Instance == this) Instance = null;
     }
 
+    private long shownMinute = long.MinValue;
+
     protected override void Update()
     {
-        string clock = Time.Clock.WallClock.ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+        // The clock shows minutes: its text is made only when the minute turns, not every frame.
+        DateTime now = Time.Clock.WallClock;
+        long minute = now.Ticks / TimeSpan.TicksPerMinute;
+        if (minute == shownMinute) return;
+        shownMinute = minute;
+        string clock = now.ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture);
         if (TimeText.Value != clock) TimeText.Value = clock;
     }
 

@@ -41,10 +41,49 @@ public sealed class SummaryScoreDisplay : Component
 
     protected override void OnDisable() => All.Remove(this);
 
+    // What the text was last made from, so an unchanged number is not formatted again.
+    private DisplayType shownType;
+    private double shownValue = double.NaN;
+    private float shownTimer = float.NaN;
+    private CultureInfo? shownCulture;
+
     protected override void Update()
     {
         if (timer < CountDuration) timer = MathF.Min(timer + Time.DeltaTime, CountDuration);
-        Text.Value = Format(Type, HitResult.Instance, timer, Culture ?? Localization.CurrentCulture);
+    }
+
+    // After the frame's animations have set the screen's fade, before it is drawn.
+    protected override void LateUpdate()
+    {
+        // The result screen waits faded out through the whole play: nobody sees its numbers follow the score.
+        if (FadedOut()) return;
+        HitResult result = HitResult.Instance;
+        CultureInfo culture = Culture ?? Localization.CurrentCulture;
+        double value = Type switch
+        {
+            DisplayType.Score => result.Score,
+            DisplayType.ExtraScore => result.AllPerfect() ? result.Score : -1,
+            _ => result.Accuracy,
+        };
+        if (Type == shownType && value.Equals(shownValue) && timer.Equals(shownTimer) && culture.Equals(shownCulture)) return;
+        shownType = Type;
+        shownValue = value;
+        shownTimer = timer;
+        shownCulture = culture;
+        Text.Value = Format(Type, result, timer, culture);
+    }
+
+    private bool FadedOut()
+    {
+        float alpha = 1f;
+        for (Transform? t = Transform; t != null; t = t.Parent)
+        {
+            CanvasGroup? group = t.GameObject.GetComponent<CanvasGroup>();
+            if (group == null || !group.Enabled) continue;
+            alpha *= group.Alpha;
+            if (group.IgnoreParentGroups) break;
+        }
+        return alpha <= 0.001f;
     }
 
     /// <summary>What a display of <paramref name="type"/> shows <paramref name="timer"/> seconds into its count.</summary>

@@ -45,15 +45,40 @@ public class SndPlayerTests : AudioTestBed
     }
 
     [Fact]
-    public void AMissingSoundPlaysNothingAndIsNamedOnce()
+    public void AMissingSoundIsLookedForOnceThenPlaysNothingAndIsNamedOnce()
     {
-        SndPlayer.Play("nothing\\here");
-        SndPlayer.Play("nothing\\here", SndPlayerVolumePreset.BGM);
-        PrepareSnd("nothing\\here");
+        var warnings = new List<string>();
+        Action<LogEntry> collect = e =>
+        {
+            if (e.Type != LogType.Info) warnings.Add(e.Message);
+        };
+        Log.Subscribe(collect);
+        try
+        {
+            SndPlayer.Play("nothing\\here");
+            SndPlayer.Play("nothing\\here", SndPlayerVolumePreset.BGM);
+            PrepareSnd("nothing\\here");
+            // Hit after hit: the sound is known to be missing and not looked for again, even once it appears.
+            Directory.CreateDirectory(Path.Combine(ContentRoot, "Snd", "nothing"));
+            File.Copy(Path.Combine(ContentRoot, "Snd", "UI_Buttons_Pack2", "Button_28_Pack2.wav"), Path.Combine(ContentRoot, "Snd", "nothing", "here.wav"));
+            for (int i = 0; i < 50; i++) SndPlayer.Play("nothing\\here");
+        }
+        finally
+        {
+            Log.Unsubscribe(collect);
+        }
         Assert.Empty(LoadedClips);
+        // One search (the resources name what they miss) and one report.
+        Assert.Equal(2, warnings.Count);
+        Assert.Single(warnings, w => w.StartsWith("resource not found", StringComparison.Ordinal));
         KeyValuePair<string, string> entry = Assert.Single(DebugInfo.Infos);
         Assert.Equal(FailureKey, entry.Key);
         Assert.Equal("nothing\\here", entry.Value);
+
+        // A restarted player looks again.
+        RestartNativePlayer();
+        SndPlayer.Play("nothing\\here");
+        Assert.Single(LoadedClips);
     }
 
     [Theory]

@@ -26,9 +26,6 @@ public abstract class PlayTestBed : AudioTestBed
         collect = e =>
         {
             if (e.Type is not (LogType.Error or LogType.Exception)) return;
-            // Known fault of the result screen's builder, reported to its owner: the notice holder wakes
-            // before its button is set. It is logged once per scene and changes nothing of the play.
-            if (e.StackTrace.Contains("SummaryWarning.Awake", StringComparison.Ordinal) || e.Message.Contains("SummaryWarning.Awake", StringComparison.Ordinal)) return;
             Errors.Add(e.Message + "\n" + e.StackTrace);
         };
         Log.Subscribe(collect);

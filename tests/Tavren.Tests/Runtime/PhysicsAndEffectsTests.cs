@@ -73,8 +73,8 @@ public class PhysicsAndEffectsTests : IDisposable
         line.SetPointCount(49);
         for (int k = 0; k < 49; k++) line.SetPoint(k, new Vector3(-4.8f + 0.2f * k, MathF.Sin(k * 0.3f), 0));
         backend.Step();
-        // the camera's background plus one batch of 48 segment quads
-        Assert.Equal(2, backend.Graphics.DrawCalls);
-        Assert.Equal(4 + 48 * 4, backend.Graphics.Vertices);
+        // one batch of 48 segment quads (the only camera's background is the window's clear, not a quad)
+        Assert.Equal(1, backend.Graphics.DrawCalls);
+        Assert.Equal(48 * 4, backend.Graphics.Vertices);
     }
 }
