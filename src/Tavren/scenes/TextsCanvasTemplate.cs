@@ -211,55 +211,54 @@ public static class TextsCanvasTemplate
         return text;
     }
 
+    private static readonly Color EntrySelected = new(1f, 0.70f, 0.28f, 0.22f);
+
+    /// <summary>A list entry: a rounded face that is also its button, a title, and a badge spot on the right.</summary>
+    private static (GameObject Obj, Image Face, Text Title, Button Button) Entry(Transform parent, string name)
+    {
+        GameObject obj = GameObject.CreateUI(name, parent);
+        Fixed(obj, 72);
+        Image face = obj.AddComponent<Image>();
+        face.Type = ImageType.Sliced;
+        face.PixelsPerUnitMultiplier = 1.5f;
+        face.Sprite = Sprites.Rounded;
+        face.Color = Faint;
+        Text title = Label(obj.Transform, "Title", "", 28, Ink);
+        title.RectTransform.Stretch(left: 24, right: 64);
+        Button button = obj.AddComponent<Button>();
+        button.TargetGraphic = face;
+        return (obj, face, title, button);
+    }
+
     private static EpisodeItem MakeEpisodeItem(Transform parent)
     {
-        GameObject obj = GameObject.CreateUI("Episode Item", parent);
-        Fixed(obj, 72);
-        Image frame = obj.AddComponent<Image>();
-        frame.Type = ImageType.Sliced;
-        frame.PixelsPerUnitMultiplier = 1.5f;
+        (GameObject obj, Image face, Text title, Button button) = Entry(parent, "Episode Item");
         EpisodeItem item = obj.AddComponent<EpisodeItem>();
-        item.Frame = frame;
-        item.Selected = Sprites.Rounded;
-        item.NotSelected = Sprites.Rounded;
-        item.SelectedColor = new Color(1f, 0.70f, 0.28f, 0.22f);
+        item.Frame = face;
+        item.Selected = item.NotSelected = Sprites.Rounded;
+        item.SelectedColor = EntrySelected;
         item.NotSelectedColor = Faint;
-        frame.Color = item.NotSelectedColor;
-        frame.Sprite = item.NotSelected;
-        item.TitleText = Label(obj.Transform, "Title", "", 28, Ink);
-        item.TitleText.RectTransform.Stretch(left: 24, right: 64);
+        item.TitleText = title;
         item.StatusImage = Picture(obj.Transform, "Status", null, Accent);
         Place(item.StatusImage, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(22, 22));
         item.UnreadSprite = Sprites.Disc;
         item.LockedSprite = Sprites.Ring;
-        Button button = obj.AddComponent<Button>();
-        button.TargetGraphic = frame;
         button.OnClick.AddListener(() => item.Select(firstLoad: false));
         return item;
     }
 
     private static TipItem MakeTipItem(Transform parent)
     {
-        GameObject obj = GameObject.CreateUI("Tip Item", parent);
-        Fixed(obj, 72);
-        Image face = obj.AddComponent<Image>();
-        face.Type = ImageType.Sliced;
-        face.PixelsPerUnitMultiplier = 1.5f;
+        (GameObject obj, Image face, Text title, Button button) = Entry(parent, "Tip Item");
         TipItem item = obj.AddComponent<TipItem>();
         item.ButtonImage = face;
-        item.Selected = Sprites.Rounded;
-        item.UnSelected = Sprites.Rounded;
-        item.SelectedColor = new Color(1f, 0.70f, 0.28f, 0.22f);
+        item.Selected = item.UnSelected = Sprites.Rounded;
+        item.SelectedColor = EntrySelected;
         item.UnSelectedColor = Faint;
-        face.Sprite = item.UnSelected;
-        face.Color = item.UnSelectedColor;
-        item.TitleText = Label(obj.Transform, "Title", "", 28, Ink);
-        item.TitleText.RectTransform.Stretch(left: 24, right: 64);
+        item.TitleText = title;
         Image mark = Picture(obj.Transform, "Unread Mark", Sprites.Disc, Accent);
         Place(mark, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(18, 18));
         item.UnreadMark = mark.GameObject;
-        Button button = obj.AddComponent<Button>();
-        button.TargetGraphic = face;
         button.OnClick.AddListener(item.Select);
         return item;
     }

@@ -51,7 +51,7 @@ public sealed class EpisodeItem : Component
         if (!Locked) PlayerFile.ReadEpisode(Binding.Key);
         if (panel != null)
         {
-            panel.ImmerseProgress.Value = Chapter.Progress.ToString("P", Localization.CurrentCulture);
+            panel.ImmerseProgress.Value = Chapter.Progress.ToString(Scoring.SummaryRules.PercentFormat, Localization.CurrentCulture);
             panel.ImmerseTitle.Value = Format(Localization.Get("Story.ImmersePro"), Chapter.SubTitle);
             Sprite? cover = string.IsNullOrEmpty(Chapter.Cover) ? null : Resources.Load<Sprite>("Cover/" + Chapter.Cover);
             panel.Loading.Sprite = cover;
