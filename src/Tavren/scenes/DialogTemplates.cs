@@ -93,24 +93,8 @@ public static class DialogTemplates
     {
         GameObject area = GameObject.CreateUI("Content Area", panel);
         area.RectTransform!.Stretch(left: sides.X, bottom: sides.Y, right: sides.X, top: top);
-        ScrollRect scroll = area.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        GameObject viewport = GameObject.CreateUI("Viewport", area.Transform);
-        viewport.RectTransform!.Stretch();
-        viewport.AddComponent<RectMask2D>();
-        viewport.AddComponent<Image>().Color = Color.Clear;
-        GameObject content = GameObject.CreateUI("Content", viewport.Transform);
-        RectTransform crt = content.RectTransform!;
-        crt.AnchorMin = new Vector2(0, 1);
-        crt.AnchorMax = new Vector2(1, 1);
-        crt.Pivot = new Vector2(0.5f, 1);
-        crt.SizeDelta = Vector2.Zero;
-        VerticalLayoutGroup column = content.AddComponent<VerticalLayoutGroup>();
-        column.ChildForceExpandWidth = true;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = crt;
-        scroll.Viewport = viewport.RectTransform;
-        Text text = Label(content.Transform, "Content", "", 32, Ink, TextAnchor.UpperLeft);
+        (_, Transform column) = ScrollColumn(area);
+        Text text = Label(column, "Content", "", 32, Ink, TextAnchor.UpperLeft);
         text.LineSpacing = 1.15f;
         return text;
     }

@@ -182,26 +182,7 @@ public static class TextsCanvasTemplate
         GameObject area = GameObject.CreateUI(name, parent);
         if (stretch) area.RectTransform!.Stretch();
         else Place(area, new Vector2(0, 0), position, size);
-        ScrollRect scroll = area.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        GameObject viewport = GameObject.CreateUI("Viewport", area.Transform);
-        viewport.RectTransform!.Stretch();
-        viewport.AddComponent<RectMask2D>();
-        viewport.AddComponent<Image>().Color = Color.Clear;
-        GameObject content = GameObject.CreateUI("Content", viewport.Transform);
-        RectTransform crt = content.RectTransform!;
-        crt.AnchorMin = new Vector2(0, 1);
-        crt.AnchorMax = new Vector2(1, 1);
-        crt.Pivot = new Vector2(0.5f, 1);
-        crt.SizeDelta = Vector2.Zero;
-        VerticalLayoutGroup column = content.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = spacing;
-        column.Padding = Padding.All(padding);
-        column.ChildForceExpandWidth = true;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = crt;
-        scroll.Viewport = viewport.RectTransform;
-        return (scroll, content.Transform);
+        return ScrollColumn(area, spacing, padding);
     }
 
     private static Text MakeTitleLine(Transform parent, string title)

@@ -108,4 +108,32 @@ internal static class UiPieces
         string text = Tavren.Player.Localization.Get(key);
         return text == key ? fallback : text;
     }
+
+    /// <summary>
+    /// Makes <paramref name="area"/> a list that scrolls up and down: a clipping viewport over all of it, and a
+    /// column of children that grows with them from the top. Returns the scroller and the column to fill.
+    /// </summary>
+    public static (ScrollRect Scroll, Transform Column) ScrollColumn(GameObject area, float spacing = 0f, float padding = 0f)
+    {
+        ScrollRect scroll = area.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        GameObject viewport = GameObject.CreateUI("Viewport", area.Transform);
+        viewport.RectTransform!.Stretch();
+        viewport.AddComponent<RectMask2D>();
+        viewport.AddComponent<Image>().Color = Color.Clear; // drags between the children still scroll
+        GameObject content = GameObject.CreateUI("Content", viewport.Transform);
+        RectTransform crt = content.RectTransform!;
+        crt.AnchorMin = new Vector2(0, 1);
+        crt.AnchorMax = new Vector2(1, 1);
+        crt.Pivot = new Vector2(0.5f, 1);
+        crt.SizeDelta = Vector2.Zero;
+        VerticalLayoutGroup column = content.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = spacing;
+        column.Padding = Padding.All(padding);
+        column.ChildForceExpandWidth = true;
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        scroll.Content = crt;
+        scroll.Viewport = viewport.RectTransform;
+        return (scroll, content.Transform);
+    }
 }
