@@ -355,6 +355,7 @@ public static class MainScene
         Button randomButton = Button(s, "Random Button", TextOr("Song.Random", "Random"), new Color(1, 1, 1, 0.10f), Ink, 26);
         Place(randomButton, new Vector2(0, 1), new Vector2(700, -36), new Vector2(150, 72));
         randomButton.OnClick.AddListener(m.RandomSong);
+        ModPanel.Build(s, new Vector2(870, -36));
 
         // The list of songs on the left.
         GameObject listObj = GameObject.CreateUI("Song List", s);

@@ -285,7 +285,7 @@ public sealed class SongListManager : Component
     protected override void Update()
     {
         if (SongItems.Count == 0 || SongItem.LastSelected is not { } selected) return;
-        if (FullDialog.ActiveObject != null || TextCanvasManager.Instance is { IsDestroyed: false }) return;
+        if (FullDialog.ActiveObject != null || TextCanvasManager.Instance is { IsDestroyed: false } || Play.ModManager.PanelOpen) return;
         int at = SongItems.IndexOf(selected);
         if (Input.GetKeyUp(Key.Down)) Move(at + 1);
         else if (Input.GetKeyUp(Key.Up)) Move(at - 1);

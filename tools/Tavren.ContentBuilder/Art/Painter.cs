@@ -16,7 +16,7 @@ public static class Painter
         new(0x9f, 0xd8, 0xff), new(0x3a, 0x6f, 0xb0), new(0xff, 0xc8, 0x7a), new(0x8c, 0xf0, 0xb0), new(0xd8, 0xb8, 0xff),
     ];
     private static readonly string[] Grades = ["R", "AP", "FC", "S", "A", "B", "C", "F"];
-    private static readonly string[] Mods = ["AutoPlay", "Vertical", "NoDead", "Mirror", "PerfectionismIII", "Invisible", "Dance", "Bed", "Rotate", "StrictJudge"];
+    private static readonly string[] Mods = ["AutoPlay", "Vertical", "NoDead", "Mirror", "PerfectionismI", "PerfectionismII", "PerfectionismIII", "Invisible", "Dance", "Bed", "Rotate", "StrictJudge", "DiffExactPerfect"];
     private static readonly string[] Difficulties = ["Drizzle", "Sprinkle", "Cloudburst", "Clear", "Special"];
 
     // ---------- illustrations ----------
@@ -553,7 +553,7 @@ public static class Painter
         c.DrawRoundRect(new SKRoundRect(new SKRect(4, 4, n - 4, n - 4), 18), p);
         using var e = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = new SKColor(170, 220, 255) };
         c.DrawRoundRect(new SKRoundRect(new SKRect(4, 4, n - 4, n - 4), 18), e);
-        string abbr = mod switch { "PerfectionismIII" => "P3", "StrictJudge" => "SJ", "AutoPlay" => "AP", "NoDead" => "ND", _ => mod[..2].ToUpperInvariant() };
+        string abbr = mod switch { "PerfectionismI" => "P1", "PerfectionismII" => "P2", "PerfectionismIII" => "P3", "DiffExactPerfect" => "EP", "StrictJudge" => "SJ", "AutoPlay" => "AP", "NoDead" => "ND", _ => mod[..2].ToUpperInvariant() };
         Text(c, abbr, n / 2f, n / 2f, 36, SKColors.White);
     }
 
