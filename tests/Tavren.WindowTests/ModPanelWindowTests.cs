@@ -147,4 +147,54 @@ public class ModPanelWindowTests
             SongListManager.CurrentChapter = null;
         }
     }
+
+    /// <summary>The languages with the longest texts: every switch keeps its text inside, the panel keeps its switches.</summary>
+    [Theory]
+    [InlineData(5, "mods-panel-ja")]
+    [InlineData(3, "mods-panel-zh-tw")]
+    public void ThePanelHoldsItsTextsInEveryLanguage(int language, string shot)
+    {
+        Mods.Reset();
+        int before = KeyValueStore.Default.GetInt("OverrideLanguage");
+        try
+        {
+            using var run = new WindowRun(Width, Height);
+            Resources.Clear();
+            KeyValueStore.Default.SetInt("OverrideLanguage", language);
+            Localization.Initialise();
+            GameSettings.LoadBuiltInCatalogue();
+            TextCanvasManager.LoadStoriesAndTips();
+            SongListManager.CurrentChapter = null;
+            MainScene.Register();
+            run.Load(MainScene.SceneName);
+            Run(run, 0.5);
+            ChapterItem.ChapterItems.First(c => c.Binding.ChapterID == "Drizzle").OnClick();
+            Run(run, 1.0);
+            ModManager manager = ModManager.Instance!;
+            Mods.Data[Mods.Mod.Bed] = true;
+            manager.Show();
+            Run(run, 0.6);
+            run.Capture(shot);
+
+            Span<Vector3> c = stackalloc Vector3[4];
+            manager.Panel.Transform.GetChild(1).GameObject.RectTransform!.GetWorldCorners(c);
+            float panelBottom = MathF.Min(c[0].Y, c[2].Y);
+            foreach (ModSwitch s in manager.Switches)
+            {
+                // The language's own name, not the fallback.
+                Assert.False(s.Text.Value.StartsWith("<b>" + s.mod + "</b>", StringComparison.Ordinal), s.Text.Value);
+                RectTransform box = s.GameObject.RectTransform!;
+                Assert.True(s.Container.Size.Y <= box.Size.Y + 0.5f, $"{s.mod}: label {s.Container.Size.Y} in a switch of {box.Size.Y}");
+                box.GetWorldCorners(c);
+                Assert.True(MathF.Min(c[0].Y, c[2].Y) > panelBottom, $"{s.mod} runs out of the panel");
+            }
+        }
+        finally
+        {
+            KeyValueStore.Default.SetInt("OverrideLanguage", before);
+            Localization.Initialise();
+            Mods.Reset();
+            SongListManager.CurrentChapter = null;
+        }
+    }
 }

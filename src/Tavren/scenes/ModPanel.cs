@@ -94,7 +94,7 @@ public static class ModPanel
         panelImage.RaycastTarget = true;
         RectTransform panel = panelImage.RectTransform;
         panel.Anchor = new Vector2(0.5f, 0.5f);
-        panel.SizeDelta = new Vector2(SwitchWidth * Columns + 24 * (Columns - 1) + 96, 980);
+        panel.SizeDelta = new Vector2(SwitchWidth * Columns + 24 * (Columns - 1) + 96, 1000);
         Picture(panel, "Edge", Sprites.Outline, Line, sliced: true).RectTransform.Stretch();
 
         Place(Label(panel, "Title", "<b>" + TextOr("Mods.Title", "Play modifiers") + "</b>", 44, Ink), new Vector2(0, 1), new Vector2(48, -34), new Vector2(1200, 60));
@@ -106,7 +106,7 @@ public static class ModPanel
         GameObject grid = GameObject.CreateUI("Switches", panel);
         grid.RectTransform!.Stretch(left: 48, bottom: 40, right: 48, top: 156);
         VerticalLayoutGroup column = grid.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 16;
+        column.Spacing = 14;
         column.ChildForceExpandWidth = true;
         foreach ((Mods.Mod Mod, Mods.Mod[] Repels)[] rowMods in Layout)
         {
@@ -114,7 +114,9 @@ public static class ModPanel
             HorizontalLayoutGroup across = row.AddComponent<HorizontalLayoutGroup>();
             across.Spacing = 24;
             across.ChildControlWidth = false;
-            across.ChildControlHeight = false;
+            // The switches of a row are as tall as its tallest.
+            across.ChildControlHeight = true;
+            across.ChildForceExpandHeight = true;
             foreach ((Mods.Mod mod, Mods.Mod[] repels) in rowMods) manager.Switches.Add(Switch(row.Transform, mod, repels));
         }
 
@@ -153,10 +155,9 @@ public static class ModPanel
         GameObject obj = GameObject.CreateUI("Switch " + mod, row);
         obj.RectTransform!.SizeDelta = new Vector2(SwitchWidth, 110);
         VerticalLayoutGroup pad = obj.AddComponent<VerticalLayoutGroup>();
-        pad.Padding = new Padding(0, 0, 16, 16);
+        pad.Padding = new Padding(0, 0, 14, 14);
         pad.ChildControlHeight = false;
         pad.ChildForceExpandWidth = true;
-        obj.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
 
         Sprite? iconSprite = Resources.Load<Sprite>("Mods/" + mod);
         GameObject active = Face(obj.Transform, "Active", OnFace, Accent, iconSprite, Color.White, Sprites.Disc, Accent);
