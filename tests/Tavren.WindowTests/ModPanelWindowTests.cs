@@ -98,6 +98,9 @@ public class ModPanelWindowTests
             Assert.True(mirror.active.ActiveSelf && !mirror.deactivate.ActiveSelf);
             Assert.Equal(Mods.Mod.Mirror, Enum.GetValues<Mods.Mod>().Single(m => Mods.Data[m]));
             Assert.Equal(FirstDrops, SongItem.LastSelected!.Binding.SongID); // the song under the switch took no click
+            Tap(os, run, "Right");
+            Assert.Equal(0, manager.Focus);
+            Assert.True(manager.FocusFrame!.GameObject.ActiveInHierarchy);
             run.Capture("mods-panel-mirror");
 
             // Escape closes the panel and nothing else: the song list stays, the opener is lit.
