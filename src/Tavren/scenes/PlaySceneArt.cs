@@ -44,7 +44,19 @@ internal static class PlaySceneArt
     /// <summary>A quiet two-chord pad, long enough to start 23 s in.</summary>
     public static AudioClip SummaryClip => summary ??= MakeSummaryClip();
 
-    private static Sprite? Valid(Sprite? s) => s != null && !s.Texture.IsDisposed ? s : null;
+    private static IGraphicsDevice? madeOn;
+
+    /// <summary>A picture made before, unless it was made on an earlier graphics device (a later window cannot draw it).</summary>
+    private static Sprite? Valid(Sprite? s)
+    {
+        if (!ReferenceEquals(madeOn, Graphics.Device))
+        {
+            madeOn = Graphics.Device;
+            white = rounded = pauseIcon = backIcon = pauseIconDark = backIconDark = null;
+            return null;
+        }
+        return s != null && !s.Texture.IsDisposed ? s : null;
+    }
 
     private static Sprite Make(string name, int size, Func<float, float, float> alpha, float ppu = 100f, byte grey = 255)
     {
