@@ -11,8 +11,8 @@ namespace Tavren.WindowTests;
 
 /// <summary>
 /// The fixture played to the same moment under the dark and the light theme (play-theme-dark.png,
-/// play-theme-light.png among the test artifacts), and a built-in light chart from its catalogue record
-/// (play-theme-innocent-white.png).
+/// play-theme-light.png among the test artifacts, with the loading card before and the pause screen after
+/// each), and a built-in light chart from its catalogue record (play-theme-innocent-white.png).
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class PlayThemeWindowTests
@@ -83,8 +83,14 @@ public class PlayThemeWindowTests
             PlayLauncher.PrepareFixture();
             BeatmapLoader.Playing!.UITheme = theme;
             run.Load(PlayScene.SceneName);
+            run.Frames(1);
+            run.Capture(name + "-card");
             RunUntil(run, () => AudioUpdate.Time >= Moment, 20);
-            return run.Capture(name);
+            Picture moment = run.Capture(name);
+            GamePlayLoops.PauseBtn = true;
+            run.Frames(10);
+            run.Capture(name + "-paused");
+            return moment;
         }
         finally
         {
