@@ -41,6 +41,10 @@ public class PlayThemeTests : PlayTestBed
         Assert.Equal("Light/Hold", hold.HeadRender!.Sprite!.Name);
         Assert.Equal("Light/HoldHeld", hold.ActiveRender.Sprite!.Name);
 
+        // Its Exact hits burst in the light theme's own deeper gold.
+        Assert.Equal("_Skin1", HitJudge.SkinPostfix);
+        Assert.True(HasObject("Perfect+Sparkle_Skin1") && HasObject("Perfect+_Hold_Skin1"), "no light-theme Exact effect in the scene");
+
         // The play UI: dark grey texts, the dark grey pause icon, the light loading card.
         Color grey = TMPTextThemeController.Colors[(int)Theme.Light];
         Assert.Equal((grey.r, grey.g, grey.b), Rgb(Loops.Combo!.Color));
@@ -84,6 +88,7 @@ public class PlayThemeTests : PlayTestBed
         RunUntil(() => !GamePlayAdapter.Retrying && AudioUpdate.Time < 0.5f, 5);
         Step();
         Assert.Equal(Theme.BioEngineering, BaseThemeController.Current);
+        Assert.Equal("", HitJudge.SkinPostfix); // the plain Exact effects
         AssertNotesIn("BioEngineering");
         AssertNoErrors();
     }
@@ -134,4 +139,15 @@ public class PlayThemeTests : PlayTestBed
     }
 
     private static (float, float, float) Rgb(Color c) => (c.r, c.g, c.b);
+
+    private static bool HasObject(string name)
+    {
+        static bool Under(Transform t, string name)
+        {
+            if (t.GameObject.Name == name) return true;
+            for (int i = 0; i < t.ChildCount; i++) if (Under(t.GetChild(i), name)) return true;
+            return false;
+        }
+        return SceneManager.ActiveScene.RootObjects.Any(root => Under(root.Transform, name));
+    }
 }
