@@ -52,7 +52,8 @@ public sealed class PauseBtn : Component
         }
         else if (Image != null)
         {
-            Image.Sprite = set[Math.Clamp((int)BaseThemeController.Current, 0, set.Length - 1)];
+            int theme = (int)BaseThemeController.Current;
+            Image.Sprite = (uint)theme < (uint)set.Length ? set[theme] : null;
         }
     }
 }
