@@ -7,7 +7,8 @@ namespace Tavren.Scenes;
 /// <summary>
 /// The pictures of a play, drawn in code into one atlas so notes and effects batch together: the line and its
 /// glow, taps, drags, hold heads, bodies and their held overlay (each plain, chord-highlighted, always-perfect
-/// and both), and the rings, flashes and dots of the hit effects.
+/// and both), and the rings, flashes and dots of the hit effects. The colour themes' note pictures of the
+/// built content join the same atlas; where the content has none, the pictures drawn here stand in.
 /// </summary>
 /// <remarks>
 /// Note pictures are in their line's local frame: x runs along the flow (the thin side of a note), y along
