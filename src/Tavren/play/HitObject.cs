@@ -137,6 +137,11 @@ public abstract class HitObject : ChartAnimator, IThemedNote
         if (this is HoldController hold) hold.ActiveRender.Sprite = sprite;
     }
 
+    void IThemedNote.SetHeadSprites(Sprite?[] heads)
+    {
+        if (this is HoldController hold) hold.SetHeadSprites(heads);
+    }
+
     /// <summary>
     /// Called by the loader once the note's fields are set: registers the note, takes its default picture
     /// from the drawer and applies its (still invisible) graphics once.

@@ -39,6 +39,14 @@ public sealed class HoldController : HitObject
 
     public HoldController() => Type = HitType.Hold;
 
+    /// <summary>New head pictures (a theme's); the head takes the one of its variant when next drawn.</summary>
+    public void SetHeadSprites(Sprite?[] heads)
+    {
+        int n = Math.Min(heads.Length, HeadSprites.Length);
+        for (int i = 0; i < n; i++) HeadSprites[i] = heads[i];
+        lastBodySprite = null;
+    }
+
     /// <summary>The body's current length along the flow, in local units.</summary>
     public float DrawerLength => DrawnObject.Transform.LocalScale.X;
 

@@ -1,5 +1,6 @@
 using Tavren.Audio;
 using Tavren.Runtime;
+using Tavren.Shell;
 
 namespace Tavren.Play;
 
@@ -10,9 +11,13 @@ namespace Tavren.Play;
 /// </summary>
 public sealed class PauseBtn : Component
 {
-    public Sprite? BackSprite;
-    public Sprite? PauseSprite;
+    /// <summary>The back and pause images, one per colour theme.</summary>
+    public Sprite?[] BackSprite = new Sprite?[5];
+    public Sprite?[] PauseSprite = new Sprite?[5];
     public Image? Image;
+
+    /// <summary>The theme controller of the button's image; it is handed the image set to show.</summary>
+    public ImageSpriteThemeController? Theme;
 
     /// <summary>Presses still needed.</summary>
     public int remaining = 2;
@@ -38,6 +43,17 @@ public sealed class PauseBtn : Component
         if (playing == state && !first) return;
         first = false;
         state = playing;
-        if (Image != null) Image.Sprite = playing ? PauseSprite : BackSprite;
+        Sprite?[] set = playing ? PauseSprite : BackSprite;
+        if (Theme != null)
+        {
+            Theme.Sprites = set;
+            Theme.UpdateTheme();
+            Theme.SetTheme();
+        }
+        else if (Image != null)
+        {
+            int theme = (int)BaseThemeController.Current;
+            Image.Sprite = (uint)theme < (uint)set.Length ? set[theme] : null;
+        }
     }
 }

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Tavren.Runtime;
+using Tavren.Shell;
 
 namespace Tavren.Scenes;
 
 /// <summary>
 /// The pictures of a play, drawn in code into one atlas so notes and effects batch together: the line and its
 /// glow, taps, drags, hold heads, bodies and their held overlay (each plain, chord-highlighted, always-perfect
-/// and both), and the rings, flashes and dots of the hit effects.
+/// and both), and the rings, flashes and dots of the hit effects. The colour themes' note pictures of the
+/// built content join the same atlas; where the content has none, the pictures drawn here stand in.
 /// </summary>
 /// <remarks>
 /// Note pictures are in their line's local frame: x runs along the flow (the thin side of a note), y along
@@ -38,6 +40,20 @@ internal sealed class PlayArt
     public Sprite HoldActive = null!;
     public Sprite Ring = null!, Flash = null!, Dot = null!;
 
+    /// <summary>The note pictures of each colour theme, indexed by theme.</summary>
+    public ThemeNotes[] Themes = null!;
+
+    /// <summary>
+    /// The notes of one colour theme: taps, drags and hold heads in their four variants (plain, chord,
+    /// always-perfect, always-perfect chord), hold bodies and the held overlay. The hold's four bodies share one
+    /// picture but are separate sprites, so a body still tells which head variant goes with it.
+    /// </summary>
+    public sealed class ThemeNotes
+    {
+        public Sprite[] Tap = null!, Drag = null!, HoldHead = null!, HoldBody = null!;
+        public Sprite HoldActive = null!;
+    }
+
     /// <summary>The art of the running graphics device, drawn on first use.</summary>
     public static PlayArt Current
     {
@@ -68,6 +84,10 @@ internal sealed class PlayArt
         int ring = packer.Add(RingPixels(128));
         int flash = packer.Add(FlashPixels(128));
         int dot = packer.Add(DotPixels(32));
+        var themed = new ThemeIds[ThemeCount];
+        var contentPictures = new ContentPictures(packer);
+        for (int t = 0; t < ThemeCount; t++) themed[t] = contentPictures.Theme(((BaseThemeController.Theme)t).ToString());
+        contentPictures.ReportMissing();
         Texture2D atlas = packer.Build("play-atlas");
 
         var centre = new Vector2(0.5f, 0.5f);
@@ -81,7 +101,148 @@ internal sealed class PlayArt
         art.Ring = packer.Sprite(atlas, ring, centre, EffectPixelsPerUnit, "ring");
         art.Flash = packer.Sprite(atlas, flash, centre, EffectPixelsPerUnit, "flash");
         art.Dot = packer.Sprite(atlas, dot, centre, EffectPixelsPerUnit, "dot");
+        art.Themes = new ThemeNotes[ThemeCount];
+        for (int t = 0; t < ThemeCount; t++) art.Themes[t] = ThemeSprites(packer, atlas, art, themed[t], ((BaseThemeController.Theme)t).ToString());
         return art;
+    }
+
+    // ---- theme notes, from the built content ----------------------------------------------------------
+
+    /// <summary>Content note pictures are 40 pixels to a local unit: a note is one unit thick, pictures included.</summary>
+    public const float ContentPixelsPerUnit = 40f;
+
+    private const int ThemeCount = 5;
+
+    private static readonly string[] VariantNames = ["", "Double", "AP", "DoubleAP"];
+
+    /// <summary>Atlas entries of one theme's pictures; −1 where the content has none and our own picture stands in.</summary>
+    private sealed class ThemeIds
+    {
+        public readonly int[] Tap = new int[4], Drag = new int[4], HoldHead = new int[4];
+        public int HoldBody, HoldActive;
+    }
+
+    private static ThemeNotes ThemeSprites(Packer packer, Texture2D atlas, PlayArt art, ThemeIds ids, string theme)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        var foot = new Vector2(0f, 0.5f);
+        var notes = new ThemeNotes
+        {
+            Tap = new Sprite[4],
+            Drag = new Sprite[4],
+            HoldHead = new Sprite[4],
+            HoldBody = new Sprite[4],
+        };
+        for (int v = 0; v < 4; v++)
+        {
+            notes.Tap[v] = ids.Tap[v] >= 0 ? packer.Sprite(atlas, ids.Tap[v], centre, ContentPixelsPerUnit, theme + "/Tap" + VariantNames[v]) : art.Tap[v];
+            notes.Drag[v] = ids.Drag[v] >= 0 ? packer.Sprite(atlas, ids.Drag[v], centre, ContentPixelsPerUnit, theme + "/Drag" + VariantNames[v]) : art.Drag[v];
+            notes.HoldHead[v] = ids.HoldHead[v] >= 0 ? packer.Sprite(atlas, ids.HoldHead[v], centre, ContentPixelsPerUnit, theme + "/Hold" + VariantNames[v]) : art.HoldHead[v];
+            notes.HoldBody[v] = ids.HoldBody >= 0 ? packer.Sprite(atlas, ids.HoldBody, foot, ContentPixelsPerUnit, theme + "/HoldBody" + VariantNames[v]) : art.HoldBody[v];
+        }
+        notes.HoldActive = ids.HoldActive >= 0 ? packer.Sprite(atlas, ids.HoldActive, foot, ContentPixelsPerUnit, theme + "/HoldHeld") : art.HoldActive;
+        return notes;
+    }
+
+    /// <summary>
+    /// Reads the theme note pictures the content builder draws ("Notes/{theme}/{Tap,Drag,Hold}{variant}",
+    /// "HoldBody", "HoldHeld") into the atlas, turned into the line's frame: the content draws a note lying
+    /// along the picture's width, our notes lie along the picture's height. Pictures the themes share (the
+    /// drags and hold heads are the same in every theme) take one place in the atlas.
+    /// </summary>
+    private sealed class ContentPictures(Packer packer)
+    {
+        private readonly List<(Picture picture, int id)> added = new();
+        private int missing;
+
+        public ThemeIds Theme(string theme)
+        {
+            var ids = new ThemeIds();
+            for (int v = 0; v < 4; v++)
+            {
+                ids.Tap[v] = Note(theme, "Tap" + VariantNames[v]);
+                ids.Drag[v] = Note(theme, "Drag" + VariantNames[v]);
+                ids.HoldHead[v] = Note(theme, "Hold" + VariantNames[v]);
+            }
+            ids.HoldBody = Body(theme, "HoldBody");
+            ids.HoldActive = Body(theme, "HoldHeld");
+            return ids;
+        }
+
+        public void ReportMissing()
+        {
+            if (missing > 0) Log.Warning(missing + " theme note pictures not found under " + System.IO.Path.Combine(Resources.Root, "Notes") + "; the play's own pictures stand in");
+        }
+
+        private int Note(string theme, string name)
+        {
+            if (Read(theme, name) is not var (w, h, rgba)) return -1;
+            // A quarter turn: the picture's width runs along the line (our y, rows from the top), its top
+            // faces away from the line (our +x).
+            var pic = new Picture(h, w);
+            for (int py = 0; py < w; py++)
+            {
+                for (int px = 0; px < h; px++) pic.Pixels[py * h + px] = Pixel(rgba, (h - 1 - px) * w + py);
+            }
+            return Add(pic);
+        }
+
+        /// <summary>
+        /// A hold body is the same all along the flow; across, the content's narrow strip is widened to the
+        /// note's length, so the body is one unit along the flow (the hold stretches it) and a note wide.
+        /// </summary>
+        private int Body(string theme, string name)
+        {
+            if (Read(theme, name) is not var (w, h, rgba)) return -1;
+            int along = (int)ContentPixelsPerUnit, across = 240;
+            var pic = new Picture(along, across);
+            int row = h / 2 * w;
+            for (int py = 0; py < across; py++)
+            {
+                float u = Math.Clamp((py + 0.5f) / across * w - 0.5f, 0f, w - 1f);
+                int u0 = (int)u, u1 = Math.Min(u0 + 1, w - 1);
+                Vector4 c = Vector4.Lerp(Pixel(rgba, row + u0), Pixel(rgba, row + u1), u - u0);
+                for (int px = 0; px < along; px++) pic.Pixels[py * along + px] = c;
+            }
+            return Add(pic);
+        }
+
+        private int Add(Picture pic)
+        {
+            for (int i = 0; i < added.Count; i++)
+            {
+                Picture other = added[i].picture;
+                if (other.Width == pic.Width && other.Height == pic.Height && other.Pixels.AsSpan().SequenceEqual(pic.Pixels)) return added[i].id;
+            }
+            int id = packer.Add(pic);
+            added.Add((pic, id));
+            return id;
+        }
+
+        private (int w, int h, byte[] rgba)? Read(string theme, string name)
+        {
+            string file = System.IO.Path.Combine(Resources.Root, "Notes", theme, name + ".png");
+            if (!File.Exists(file))
+            {
+                missing++;
+                return null;
+            }
+            try
+            {
+                return ImageDecoder.DecodeFile(file);
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Warning("theme note picture " + file + " could not be read: " + e.Message);
+                return null;
+            }
+        }
+
+        private static Vector4 Pixel(byte[] rgba, int index)
+        {
+            int k = index * 4;
+            return new Vector4(rgba[k], rgba[k + 1], rgba[k + 2], rgba[k + 3]) / 255f;
+        }
     }
 
     // Variant order: plain, chord, always-perfect, always-perfect chord.

@@ -73,8 +73,7 @@ public static class PlayScene
         Image pauseImage = pause.GetComponent<Image>()!;
         PauseBtn pauseBtn = pause.AddComponent<PauseBtn>();
         pauseBtn.Image = pauseImage;
-        pauseBtn.PauseSprite = PlaySceneArt.PauseIcon;
-        pauseBtn.BackSprite = PlaySceneArt.BackIcon;
+        PlaySceneThemes.PauseButton(pauseBtn, pauseImage);
         pause.AddComponent<Button>().OnClick.AddListener(pauseBtn.ClickPause);
 
         Text combo = Ui.Label(ui, "Combo", "0", 96, Ink, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(600, 110), TextAnchor.MiddleCenter);
@@ -132,7 +131,7 @@ public static class PlayScene
         string[] digits = ["3", "2", "1", ""];
         countAni.AddState(new AnimationState(PlayAnimations.CountDownAni, 3f)
                 .Track(v => countText.Value = digits[Math.Clamp((int)v, 0, 3)], (0f, 0f), (2.999f, 2.999f), (3f, 3f))
-                .Track(v => countText.Color = new Color(Ink.r, Ink.g, Ink.b, v), (0f, 1f), (0.8f, 1f), (1f, 0.4f), (1.001f, 1f), (1.8f, 1f), (2f, 0.4f), (2.001f, 1f), (2.8f, 1f), (3f, 0.4f))
+                .Track(v => countText.Color = countText.Color with { a = v }, (0f, 1f), (0.8f, 1f), (1f, 0.4f), (1.001f, 1f), (1.8f, 1f), (2f, 0.4f), (2.001f, 1f), (2.8f, 1f), (3f, 0.4f))
                 .Event(2.5f, "ResetPlayUI")
                 .Event(3f, "ContinueGame"))
             .On("ResetPlayUI", countDown.ResetPlayUI)
@@ -181,6 +180,7 @@ public static class PlayScene
         loadScreen.Composor = Ui.Label(c, "Composer", "", 28, Muted, new Vector2(0, 1), new Vector2(470, -205), new Vector2(720, 36), TextAnchor.MiddleLeft);
         loadScreen.Beatmapper = Ui.Label(c, "Beatmapper", "", 28, Muted, new Vector2(0, 1), new Vector2(470, -245), new Vector2(720, 36), TextAnchor.MiddleLeft);
         loadScreen.Illustrator = Ui.Label(c, "Illustrator", "", 28, Muted, new Vector2(0, 1), new Vector2(470, -285), new Vector2(720, 36), TextAnchor.MiddleLeft);
+        PlaySceneThemes.LoadCardPanel(loadScreen, card.GetComponent<Image>()!);
 
         // ---- the play's components, in the order their late steps run ----
         var control = new GameObject("Play Control");
@@ -221,6 +221,12 @@ public static class PlayScene
         loader.Audio = player;
         loader.ChartRoot = chartRoot.Transform;
         loader.SkyBox = skyRenderer;
+        // The colour theme: note skins for the loader, and the texts and veils of the play's canvases.
+        PlaySceneThemes.PlaceNoteSkins(loader);
+        PlaySceneThemes.Texts(playCanvas.Transform);
+        PlaySceneThemes.Texts(pauseCanvas.Transform);
+        PlaySceneThemes.Texts(cardCanvas.Transform);
+        PlaySceneThemes.Veil(pauseScreen);
         // Last: the clock steps after everything else of the frame has read the same time.
         music.AddComponent<AudioUpdate>();
     }

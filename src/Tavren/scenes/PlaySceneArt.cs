@@ -6,7 +6,7 @@ namespace Tavren.Scenes;
 /// <summary>Pictures and the default result music of the play scene, made in code once per process.</summary>
 internal static class PlaySceneArt
 {
-    private static Sprite? white, rounded, pauseIcon, backIcon;
+    private static Sprite? white, rounded, pauseIcon, backIcon, pauseIconDark, backIconDark;
     private static AudioClip? summary;
 
     public static Sprite White => Valid(white) ?? (white = Make("play-white", 4, static (_, _) => 1f, 4f));
@@ -27,25 +27,44 @@ internal static class PlaySceneArt
     }
 
     /// <summary>Two bars.</summary>
-    public static Sprite PauseIcon => Valid(pauseIcon) ?? (pauseIcon = Make("play-pause", 64, static (x, y) =>
-        y is > 12 and < 52 && (x is > 16 and < 28 || x is > 36 and < 48) ? 1f : 0f));
+    public static Sprite PauseIcon => Valid(pauseIcon) ?? (pauseIcon = Make("play-pause", 64, PauseShape));
 
     /// <summary>A left-pointing triangle.</summary>
-    public static Sprite BackIcon => Valid(backIcon) ?? (backIcon = Make("play-back", 64, static (x, y) =>
-        x > 16 && x < 48 && MathF.Abs(y - 32f) < (x - 16f) * 0.6f ? 1f : 0f));
+    public static Sprite BackIcon => Valid(backIcon) ?? (backIcon = Make("play-back", 64, BackShape));
+
+    /// <summary>The two icons in the dark grey of the light theme's texts.</summary>
+    public static Sprite PauseIconDark => Valid(pauseIconDark) ?? (pauseIconDark = Make("play-pause-dark", 64, PauseShape, 100f, 0x3F));
+
+    public static Sprite BackIconDark => Valid(backIconDark) ?? (backIconDark = Make("play-back-dark", 64, BackShape, 100f, 0x3F));
+
+    private static float PauseShape(float x, float y) => y is > 12 and < 52 && (x is > 16 and < 28 || x is > 36 and < 48) ? 1f : 0f;
+
+    private static float BackShape(float x, float y) => x > 16 && x < 48 && MathF.Abs(y - 32f) < (x - 16f) * 0.6f ? 1f : 0f;
 
     /// <summary>A quiet two-chord pad, long enough to start 23 s in.</summary>
     public static AudioClip SummaryClip => summary ??= MakeSummaryClip();
 
-    private static Sprite? Valid(Sprite? s) => s != null && !s.Texture.IsDisposed ? s : null;
+    private static IGraphicsDevice? madeOn;
 
-    private static Sprite Make(string name, int size, Func<float, float, float> alpha, float ppu = 100f)
+    /// <summary>A picture made before, unless it was made on an earlier graphics device (a later window cannot draw it).</summary>
+    private static Sprite? Valid(Sprite? s)
     {
-        Texture2D t = Draw(name, size, alpha);
+        if (!ReferenceEquals(madeOn, Graphics.Device))
+        {
+            madeOn = Graphics.Device;
+            white = rounded = pauseIcon = backIcon = pauseIconDark = backIconDark = null;
+            return null;
+        }
+        return s != null && !s.Texture.IsDisposed ? s : null;
+    }
+
+    private static Sprite Make(string name, int size, Func<float, float, float> alpha, float ppu = 100f, byte grey = 255)
+    {
+        Texture2D t = Draw(name, size, alpha, grey);
         return new Sprite(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), ppu, name);
     }
 
-    private static Texture2D Draw(string name, int size, Func<float, float, float> alpha)
+    private static Texture2D Draw(string name, int size, Func<float, float, float> alpha, byte grey = 255)
     {
         var px = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
@@ -53,7 +72,7 @@ internal static class PlaySceneArt
             for (int x = 0; x < size; x++)
             {
                 int i = (y * size + x) * 4;
-                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i] = px[i + 1] = px[i + 2] = grey;
                 px[i + 3] = (byte)(Math.Clamp(alpha(x + 0.5f, y + 0.5f), 0f, 1f) * 255f);
             }
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavren.Play;
 using Tavren.Runtime;
+using Tavren.Shell;
 
 namespace Tavren.Scenes;
 
@@ -33,6 +34,8 @@ public static class PlayTemplates
         ("Bad", new Color(1f, 0.45f, 0.36f)),
     };
 
+    private static readonly Color LightExactColor = new(0.95f, 0.58f, 0.1f);
+
     public static void Register()
     {
         Templates.Register("Line", BuildLine);
@@ -44,6 +47,10 @@ public static class PlayTemplates
             Templates.Register(name + "Sparkle", parent => BuildEffect(name + "Sparkle", parent, color, held: false));
             Templates.Register(name + "_Hold", parent => BuildEffect(name + "_Hold", parent, color, held: true));
         }
+        // The light theme's Exact effects: a deeper gold, which still reads on the bright backdrops of its charts.
+        string lightSkin = "_Skin" + (int)BaseThemeController.Theme.Light;
+        Templates.Register("Perfect+Sparkle" + lightSkin, parent => BuildEffect("Perfect+Sparkle" + lightSkin, parent, LightExactColor, held: false));
+        Templates.Register("Perfect+_Hold" + lightSkin, parent => BuildEffect("Perfect+_Hold" + lightSkin, parent, LightExactColor, held: true));
         Templates.Register("EmptyHit", BuildEmptyHit);
         Templates.Register("EarlyLateBall", BuildEarlyLateBall);
     }

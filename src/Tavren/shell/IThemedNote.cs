@@ -21,4 +21,12 @@ public interface IThemedNote
 
     /// <summary>Gives a hold's held overlay its picture; other kinds ignore it.</summary>
     void SetActiveSprite(Sprite? sprite);
+
+    /// <summary>
+    /// Gives a hold the head pictures that go with its four body pictures (normal, double, always-perfect,
+    /// double always-perfect); other kinds, and notes that draw no head of their own, ignore it.
+    /// </summary>
+    void SetHeadSprites(Sprite?[] heads)
+    {
+    }
 }

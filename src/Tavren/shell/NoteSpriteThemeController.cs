@@ -23,6 +23,12 @@ public sealed class NoteSpriteThemeController : BaseThemeController
     public Sprite?[] APSprites = new Sprite?[5];
     public Sprite?[] DoubleAPSprites = new Sprite?[5];
 
+    /// <summary>
+    /// Holds only: per theme, the four head pictures (normal, double, always-perfect, double always-perfect)
+    /// that go with the body pictures above, since our holds draw their head apart from the body.
+    /// </summary>
+    public Sprite?[]?[] HeadSprites = new Sprite?[]?[5];
+
     public override void SetTheme()
     {
         if (!Enable) return;
@@ -43,7 +49,11 @@ public sealed class NoteSpriteThemeController : BaseThemeController
             note.DoubleSprite = Pick(DoubleSprites, i);
             note.DefaultAPSprite = Pick(APSprites, i);
             note.DoubleAPSprite = Pick(DoubleAPSprites, i);
-            if (note.Type == HitType.Hold) note.SetActiveSprite(Pick(ActiveSprites, i));
+            if (note.Type == HitType.Hold)
+            {
+                note.SetActiveSprite(Pick(ActiveSprites, i));
+                if (Pick(HeadSprites, i) is { } heads) note.SetHeadSprites(heads);
+            }
 
             note.ShownSprite = isDouble ? note.DoubleSprite
                 : isDoubleAP ? note.DoubleAPSprite
