@@ -15,8 +15,7 @@ public static class Resources
     static Resources()
     {
         RegisterLoader(new[] { ".png", ".jpg", ".jpeg", ".bmp", ".tga", ".qoi" }, static (file, _) => Texture2D.FromFile(file));
-        RegisterLoader(new[] { ".png", ".jpg", ".jpeg", ".bmp", ".tga", ".qoi" },
-            static (file, path) => Sprite.Create(Load<Texture2D>(path) ?? Texture2D.FromFile(file)));
+        RegisterLoader(new[] { ".png", ".jpg", ".jpeg", ".bmp", ".tga", ".qoi" }, LoadSprite);
         RegisterLoader(new[] { ".ogg", ".wav", ".qoa", ".mp3", ".flac" }, static (file, _) => AudioClip.FromFile(file));
         RegisterLoader(new[] { ".txt", ".json", ".yaml", ".yml", ".csv", ".bytes", ".tavimg", ".tvzc", "" },
             static (file, path) => new TextAsset(System.IO.Path.GetFileName(path), File.ReadAllBytes(file)));
@@ -83,6 +82,23 @@ public static class Resources
             cache.Clear();
             reportedMissing.Clear();
         }
+    }
+
+    /// <summary>
+    /// A picture with the outline of its visible pixels, which are read anyway to make its texture. A texture
+    /// already loaded from the same path is shared.
+    /// </summary>
+    private static Sprite LoadSprite(string file, string path)
+    {
+        (int w, int h, byte[] rgba) = ImageDecoder.DecodeFile(file);
+        Texture2D? texture;
+        lock (gate) texture = cache.TryGetValue((typeof(Texture2D), path), out object? t) ? (Texture2D)t : null;
+        if (texture == null)
+        {
+            texture = Texture2D.FromPixels(System.IO.Path.GetFileNameWithoutExtension(file), w, h, rgba);
+            Add(path, texture);
+        }
+        return Sprite.Create(texture, rgba);
     }
 
     private static string? Find<T>(string key)

@@ -33,7 +33,6 @@ public sealed class PlayLoadScreen : Component
     /// <summary>Fades the card away once the play is under way; set in the scene.</summary>
     public CanvasGroup? Group;
 
-    private Sprite? picture;
     private float shown;
 
     protected override void Start()
@@ -52,7 +51,8 @@ public sealed class PlayLoadScreen : Component
         {
             try
             {
-                picture = BeatmapResPack.DecodeTavimg(image.DecodeToRGBA32Pixels(bottomUp: false), "illustration");
+                // The song list's decoded image, shared: the card neither decodes nor frees it.
+                Sprite picture = image.ToSprite();
                 if (Illustration != null) Illustration.Sprite = picture;
                 if (Bg != null) Bg.Sprite = picture;
             }
@@ -88,8 +88,6 @@ public sealed class PlayLoadScreen : Component
         Group.Alpha = Math.Clamp(1f - (shown - 0.6f) / 0.4f, 0f, 1f);
         if (Group.Alpha <= 0f) Group.GameObject.SetActive(false);
     }
-
-    protected override void OnDestroy() => picture?.Texture.Dispose();
 
     private static bool AnyTouchBegan()
     {
