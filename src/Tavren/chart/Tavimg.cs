@@ -85,16 +85,14 @@ public sealed class Tavimg : IDisposable
     /// </summary>
     public static Tavimg? Load(string path) => Resources.Load<Tavimg>(path);
 
-    /// <summary>Whether the pixels have been decoded into a texture that is still alive.</summary>
-    public bool IsDecoded => texture is { IsDisposed: false };
-
     /// <summary>
     /// The image as a texture, decoded on the first call and kept. Fails with "fail to decode image" when the
     /// file does not decode; after <see cref="Dispose"/> with an <see cref="ObjectDisposedException"/>.
     /// </summary>
     public Texture2D ToTexture2D()
     {
-        if (texture == null) MakeTexture();
+        // A texture of a closed window (an earlier engine run) is gone: decode for the running one.
+        if (texture == null || texture.IsDisposed) MakeTexture();
         return texture!;
     }
 
@@ -104,7 +102,7 @@ public sealed class Tavimg : IDisposable
     /// </summary>
     public Sprite ToSprite()
     {
-        if (sprite == null) MakeTexture();
+        if (sprite == null || sprite.Texture.IsDisposed) MakeTexture();
         return sprite!;
     }
 

@@ -53,14 +53,22 @@ public sealed class PlayLoadScreen : Component
             {
                 // The song list's decoded image, shared: the card neither decodes nor frees it.
                 Sprite picture = image.ToSprite();
-                if (Illustration != null) Illustration.Sprite = picture;
-                if (Bg != null) Bg.Sprite = picture;
+                if (Illustration != null) Show(Illustration, picture);
+                if (Bg != null) Show(Bg, picture);
             }
             catch (InvalidOperationException e)
             {
                 Log.Warning("illustration of " + BeatmapLoader.PlayingUID + " could not be shown: " + e.Message);
             }
         }
+    }
+
+    /// <summary>The whole picture in its box, in its own colours (the box's tint only stands in while there is none).</summary>
+    private static void Show(Image box, Sprite picture)
+    {
+        box.Sprite = picture;
+        box.PreserveAspect = true;
+        box.Color = new Color(1f, 1f, 1f, 1f);
     }
 
     /// <summary>"Clear 13" with a raised plus for an upper half; a Special chart shows its name alone.</summary>

@@ -82,8 +82,17 @@ public sealed class SharedPictureTests : IDisposable
         pack.Release();
         Assert.False(star!.Texture.IsDisposed);
 
-        image.Dispose();
+        // A new engine run (a new window) has none of the old one's textures: the image decodes again for it.
+        Engine.Shutdown();
+        Engine.Start(new HeadlessBackend());
         Assert.True(texture.IsDisposed);
+        texture.Dispose(); // harmless: it frees nothing of the running device
+        Texture2D again = image.ToTexture2D();
+        Assert.NotSame(texture, again);
+        Assert.Same(again, image.ToSprite().Texture);
+
+        image.Dispose();
+        Assert.True(again.IsDisposed);
         Assert.Throws<ObjectDisposedException>(() => image.ToSprite());
     }
 
