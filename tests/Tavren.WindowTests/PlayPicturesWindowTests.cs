@@ -41,36 +41,43 @@ public class PlayPicturesWindowTests
         }
     }
 
-    [Fact]
-    public void MirrorShowsTheBackdropTheRightWayRound()
+    // Mirror turns the camera round to look from behind: about the vertical axis, or with Vertical about the
+    // horizontal one. The backdrop's back face then shows the picture as a turned camera sees it, never as its
+    // mirror image: the same way round as without Mirror, or with Vertical upside down (a half turn about the
+    // horizontal axis turns the view upside down).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MirrorShowsTheBackdropTheRightWayRound(bool vertical)
     {
-        Picture plain, mirrored;
-        using (var run = new WindowRun())
-        {
-            Start(run, UmbrellaStreetDrizzle, mirror: false);
-            plain = CaptureAfterCard(run, "play-backdrop");
-        }
-        using (var run = new WindowRun())
-        {
-            try
-            {
-                Start(run, UmbrellaStreetDrizzle, mirror: true);
-                mirrored = CaptureAfterCard(run, "play-backdrop-mirror");
-            }
-            finally
-            {
-                Mods.Reset();
-            }
-        }
+        string suffix = vertical ? "-vertical" : "";
+        Picture plain = Play(mirror: false, vertical, "play-backdrop" + suffix);
+        Picture mirrored = Play(mirror: true, vertical, "play-backdrop-mirror" + suffix);
 
-        // The backdrop fills most of the screen: the mirrored play's picture matches the plain one as it is,
-        // far better than it matches the plain one reversed.
-        double same = Difference(plain, mirrored, flip: false);
-        double reversed = Difference(plain, mirrored, flip: true);
-        Assert.True(same * 2 < reversed, $"mean difference {same:F1} as it is, {reversed:F1} reversed");
+        // The backdrop fills most of the screen: the mirrored play's picture matches the plain one turned as
+        // the camera turned, far better than it matches the plain one's mirror image.
+        Func<int, int, (int, int)> turned = vertical ? (x, y) => (plain.Width - 1 - x, plain.Height - 1 - y) : (x, y) => (x, y);
+        Func<int, int, (int, int)> mirrorImage = vertical ? (x, y) => (x, plain.Height - 1 - y) : (x, y) => (plain.Width - 1 - x, y);
+        double right = Difference(mirrored, plain, turned);
+        double wrong = Difference(mirrored, plain, mirrorImage);
+        Assert.True(right * 2 < wrong, $"mean difference {right:F1} the right way round, {wrong:F1} as a mirror image");
     }
 
-    private static void Start(WindowRun run, string idPrefix, bool mirror)
+    private static Picture Play(bool mirror, bool vertical, string name)
+    {
+        using var run = new WindowRun();
+        try
+        {
+            Start(run, UmbrellaStreetDrizzle, mirror, vertical);
+            return CaptureAfterCard(run, name);
+        }
+        finally
+        {
+            Mods.Reset();
+        }
+    }
+
+    private static void Start(WindowRun run, string idPrefix, bool mirror, bool vertical = false)
     {
         AudioSystem.Initialise(wantDevice: false, AudioSystem.DefaultBufferFrames);
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "content");
@@ -78,6 +85,7 @@ public class PlayPicturesWindowTests
         Mods.Reset();
         Mods.Data[Mods.Mod.AutoPlay] = true;
         Mods.Data[Mods.Mod.Mirror] = mirror;
+        Mods.Data[Mods.Mod.Vertical] = vertical;
         BeatmapObject song = BuiltInCatalogue.Load().Single(c => c.ChapterID == ChapterData.AllID).Songs
             .Single(s => s.Levels.Any(l => l.BeatmapID.StartsWith(idPrefix, StringComparison.Ordinal)));
         StartPlayBtn.StartPlay(song, song.Levels.Single(l => l.BeatmapID.StartsWith(idPrefix, StringComparison.Ordinal)), null, null);
@@ -116,17 +124,20 @@ public class PlayPicturesWindowTests
         return (mean, Math.Sqrt(Math.Max(0, sq / n - mean * mean)));
     }
 
-    /// <summary>Mean absolute difference per channel, with <paramref name="b"/> read left to right or reversed.</summary>
-    private static double Difference(Picture a, Picture b, bool flip)
+    /// <summary>Mean absolute difference per channel between <paramref name="a"/> and <paramref name="b"/> read at <paramref name="at"/>.</summary>
+    private static double Difference(Picture a, Picture b, Func<int, int, (int x, int y)> at)
     {
         double sum = 0;
+        int n = 0;
         for (int y = 0; y < a.Height; y += 2)
         for (int x = 0; x < a.Width; x += 2)
         {
+            (int bx, int by) = at(x, y);
             (byte r, byte g, byte bl) = a.At(x, y);
-            (byte r2, byte g2, byte b2) = b.At(flip ? b.Width - 1 - x : x, y);
+            (byte r2, byte g2, byte b2) = b.At(bx, by);
             sum += Math.Abs(r - r2) + Math.Abs(g - g2) + Math.Abs(bl - b2);
+            n++;
         }
-        return sum / (3.0 * (a.Width / 2) * (a.Height / 2));
+        return sum / (3.0 * n);
     }
 }
