@@ -97,6 +97,25 @@ public sealed class SharedPictureTests : IDisposable
     }
 
     [Fact]
+    public void ResourcePicturesCarryTheirOutlineAndComeBackForANewWindow()
+    {
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "content");
+        Sprite glow = Resources.Load<Sprite>("SharedStoryBoard/glow")!;
+        Assert.Same(Resources.Load<Texture2D>("SharedStoryBoard/glow"), glow.Texture); // one texture for both
+        Vector2 reach = Assert.Single(glow.Outline)[0];
+        Assert.True(reach.X > 0f && reach.Y > 0f && reach.X <= glow.WorldSize.X / 2f && reach.Y <= glow.WorldSize.Y / 2f, $"outline from {reach}");
+
+        Engine.Shutdown();
+        Engine.Start(new HeadlessBackend());
+        Assert.True(glow.Texture.IsDisposed);
+        Assert.True(Resources.Exists<Sprite>("SharedStoryBoard/glow"));
+        Sprite again = Resources.Load<Sprite>("SharedStoryBoard/glow")!;
+        Assert.NotSame(glow, again);
+        Assert.False(again.Texture.IsDisposed);
+        Assert.Same(again, Resources.Load<Sprite>("SharedStoryBoard/glow"));
+    }
+
+    [Fact]
     public void PictureWithoutItsHeaderFailsAsATavimgFile()
     {
         // Decoded pixels handed over as if they were the file: what the loading card used to do.
