@@ -69,6 +69,7 @@ public sealed record BeatmapMetaData
     private AudioClip? audioFile, previewAudio;
     private byte[]? illustrationFile;
     private Tavimg? illustration;
+    private bool illustrationGiven; // the bytes were set in code rather than read from the resource path
 
     /// <summary>The music clip; loaded from <see cref="AudioPath"/> unless set.</summary>
     [JsonIgnore]
@@ -86,6 +87,7 @@ public sealed record BeatmapMetaData
         set
         {
             illustrationFile = value;
+            illustrationGiven = true;
             illustration = null;
         }
     }
@@ -101,7 +103,7 @@ public sealed record BeatmapMetaData
         get
         {
             if (illustration != null) return illustration;
-            if (illustrationFile == null && IllustrationPath.Length > 0) return illustration = Tavimg.Load(IllustrationPath);
+            if (!illustrationGiven && IllustrationPath.Length > 0) return illustration = Tavimg.Load(IllustrationPath);
             byte[] bytes = IllustrationFile;
             return bytes.Length == 0 ? null : illustration = Tavimg.FromBytes(bytes);
         }
