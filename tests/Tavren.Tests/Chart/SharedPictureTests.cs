@@ -65,6 +65,9 @@ public sealed class SharedPictureTests : IDisposable
         Assert.Same(image, song.Illustration);
         Assert.Same(image, level.Illustration);
         Assert.Same(image, Tavimg.Load("Songs\\rain\\illustration"));
+        var bytesRead = new BeatmapMetaData { IllustrationPath = "Songs/rain/illustration" };
+        Assert.NotEmpty(bytesRead.IllustrationFile); // reading the file's bytes first changes nothing
+        Assert.Same(image, bytesRead.Illustration);
 
         Texture2D texture = image.ToTexture2D();
         Sprite sprite = image.ToSprite();

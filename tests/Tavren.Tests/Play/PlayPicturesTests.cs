@@ -48,12 +48,21 @@ public class PlayPicturesTests : PlayTestBed
         return level;
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void LoadingCardAndBackdropShowTheSongListsImage(bool mirror)
+    /// <summary>The first difficulty of every built-in song; First Drops' Drizzle also under Mirror.</summary>
+    public static TheoryData<string, bool> Plays()
     {
-        BeatmapObject.DifficultyObject level = StartBuiltIn(FirstDropsDrizzle, mirror);
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "content");
+        var data = new TheoryData<string, bool> { { FirstDropsDrizzle, true } };
+        foreach (BeatmapObject song in BuiltInCatalogue.Load().Single(c => c.ChapterID == ChapterData.AllID).Songs)
+            data.Add(song.Levels[0].BeatmapID, false);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Plays))]
+    public void LoadingCardAndBackdropShowTheSongListsImage(string chartId, bool mirror)
+    {
+        BeatmapObject.DifficultyObject level = StartBuiltIn(chartId, mirror);
         Tavimg image = level.MetaData.Illustration!;
 
         PlayLoadScreen card = SceneSearch.Find<PlayLoadScreen>();
