@@ -12,4 +12,7 @@ public static class Graphics
     }
 
     public static bool HasDevice => device != null;
+
+    /// <summary>Whether <paramref name="d"/> is the device of the running backend (not one of a closed window).</summary>
+    internal static bool IsCurrent(IGraphicsDevice d) => ReferenceEquals(device, d);
 }

@@ -46,5 +46,22 @@ public sealed class Sprite
     /// <summary>Nine-slice border in pixels (left, bottom, right, top), for stretchable UI frames.</summary>
     public Vector4 Border { get; init; }
 
+    /// <summary>
+    /// The outline of the picture's visible (not wholly transparent) pixels: closed polygons in world units
+    /// from the pivot. Empty when the sprite was made without one or every pixel is transparent.
+    /// </summary>
+    public IReadOnlyList<Vector2[]> Outline { get; init; } = [];
+
+    /// <summary>The whole texture, pivot at the centre, with the outline of <paramref name="rgba"/> (the texture's pixels, rows from the top).</summary>
+    public static Sprite Create(Texture2D texture, ReadOnlySpan<byte> rgba, float pixelsPerUnit = 100f, bool opaque = false, string? name = null)
+    {
+        var region = new Rect(0, 0, texture.Width, texture.Height);
+        var pivot = new Vector2(0.5f, 0.5f);
+        return new Sprite(texture, region, pivot, pixelsPerUnit, name)
+        {
+            Outline = SpriteOutline.Generate(rgba, texture.Width, region, pivot, pixelsPerUnit, opaque),
+        };
+    }
+
     public override string ToString() => Name;
 }

@@ -2,15 +2,18 @@ namespace Tavren.Runtime;
 
 /// <summary>
 /// A picture on the graphics device. Made from RGBA pixels (rows from the top), an image file, or image bytes;
-/// the device copy is created at once, so a texture can only be made while the engine runs.
+/// the device copy is created at once, so a texture can only be made while the engine runs. A texture made
+/// for one backend's device is gone once the engine runs on another (its window closed with its pictures).
 /// </summary>
 public sealed class Texture2D : IDisposable
 {
+    private readonly IGraphicsDevice owner;
     private IDeviceTexture? device;
 
-    private Texture2D(string name, IDeviceTexture device)
+    private Texture2D(string name, IGraphicsDevice owner, IDeviceTexture device)
     {
         Name = name;
+        this.owner = owner;
         this.device = device;
         Width = device.Width;
         Height = device.Height;
@@ -22,7 +25,8 @@ public sealed class Texture2D : IDisposable
 
     public int Height { get; }
 
-    public bool IsDisposed => device == null;
+    /// <summary>Disposed, or made for a device that is no longer the running one.</summary>
+    public bool IsDisposed => device == null || !Graphics.IsCurrent(owner);
 
     internal IDeviceTexture Device => device ?? throw new ObjectDisposedException(Name);
 
@@ -30,7 +34,8 @@ public sealed class Texture2D : IDisposable
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"texture '{name}' has no pixels ({width} × {height})");
         if (rgba.Length < width * height * 4) throw new ArgumentException($"texture '{name}' needs {width * height * 4} bytes, got {rgba.Length}");
-        return new Texture2D(name, Graphics.Device.CreateTexture(width, height, rgba, smooth));
+        IGraphicsDevice d = Graphics.Device;
+        return new Texture2D(name, d, d.CreateTexture(width, height, rgba, smooth));
     }
 
     /// <summary>Decodes an image file (png, jpg, bmp, tga, qoi) into a texture.</summary>
@@ -52,7 +57,9 @@ public sealed class Texture2D : IDisposable
 
     public void Dispose()
     {
-        device?.Dispose();
+        // A closed window took its pictures with it; freeing the old handle now could free another picture
+        // the new device gave the same number.
+        if (Graphics.IsCurrent(owner)) device?.Dispose();
         device = null;
     }
 

@@ -15,8 +15,7 @@ public static class Resources
     static Resources()
     {
         RegisterLoader(new[] { ".png", ".jpg", ".jpeg", ".bmp", ".tga", ".qoi" }, static (file, _) => Texture2D.FromFile(file));
-        RegisterLoader(new[] { ".png", ".jpg", ".jpeg", ".bmp", ".tga", ".qoi" },
-            static (file, path) => Sprite.Create(Load<Texture2D>(path) ?? Texture2D.FromFile(file)));
+        RegisterLoader(new[] { ".png", ".jpg", ".jpeg", ".bmp", ".tga", ".qoi" }, LoadSprite);
         RegisterLoader(new[] { ".ogg", ".wav", ".qoa", ".mp3", ".flac" }, static (file, _) => AudioClip.FromFile(file));
         RegisterLoader(new[] { ".txt", ".json", ".yaml", ".yml", ".csv", ".bytes", ".tavimg", ".tvzc", "" },
             static (file, path) => new TextAsset(System.IO.Path.GetFileName(path), File.ReadAllBytes(file)));
@@ -37,7 +36,7 @@ public static class Resources
         string key = Normalise(path);
         lock (gate)
         {
-            if (cache.TryGetValue((typeof(T), key), out object? hit)) return (T)hit;
+            if (cache.TryGetValue((typeof(T), key), out object? hit) && !IsGone(hit)) return (T)hit;
         }
         string? file = Find<T>(key);
         if (file == null)
@@ -59,6 +58,14 @@ public static class Resources
         return loaded;
     }
 
+    /// <summary>A cached picture whose texture went with an earlier window (or was freed) is loaded again.</summary>
+    private static bool IsGone(object resource) => resource switch
+    {
+        Texture2D t => t.IsDisposed,
+        Sprite s => s.Texture.IsDisposed,
+        _ => false,
+    };
+
     /// <summary>Puts an object made in code under a resource path, as if it had been loaded from there.</summary>
     public static void Add<T>(string path, T resource) where T : class
     {
@@ -70,7 +77,7 @@ public static class Resources
         string key = Normalise(path);
         lock (gate)
         {
-            if (cache.ContainsKey((typeof(T), key))) return true;
+            if (cache.TryGetValue((typeof(T), key), out object? hit) && !IsGone(hit)) return true;
         }
         return Find<T>(key) != null;
     }
@@ -83,6 +90,23 @@ public static class Resources
             cache.Clear();
             reportedMissing.Clear();
         }
+    }
+
+    /// <summary>
+    /// A picture with the outline of its visible pixels, which are read anyway to make its texture. A texture
+    /// already loaded from the same path is shared.
+    /// </summary>
+    private static Sprite LoadSprite(string file, string path)
+    {
+        (int w, int h, byte[] rgba) = ImageDecoder.DecodeFile(file);
+        Texture2D? texture;
+        lock (gate) texture = cache.TryGetValue((typeof(Texture2D), path), out object? t) ? (Texture2D)t : null;
+        if (texture == null || texture.IsDisposed)
+        {
+            texture = Texture2D.FromPixels(System.IO.Path.GetFileNameWithoutExtension(file), w, h, rgba);
+            Add(path, texture);
+        }
+        return Sprite.Create(texture, rgba);
     }
 
     private static string? Find<T>(string key)

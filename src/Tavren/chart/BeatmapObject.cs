@@ -68,6 +68,8 @@ public sealed record BeatmapMetaData
 
     private AudioClip? audioFile, previewAudio;
     private byte[]? illustrationFile;
+    private Tavimg? illustration;
+    private bool illustrationGiven; // the bytes were set in code rather than read from the resource path
 
     /// <summary>The music clip; loaded from <see cref="AudioPath"/> unless set.</summary>
     [JsonIgnore]
@@ -82,7 +84,29 @@ public sealed record BeatmapMetaData
     public byte[] IllustrationFile
     {
         get => illustrationFile ??= IllustrationPath.Length == 0 ? [] : Resources.Load<TextAsset>(IllustrationPath)?.Bytes ?? [];
-        set => illustrationFile = value;
+        set
+        {
+            illustrationFile = value;
+            illustrationGiven = true;
+            illustration = null;
+        }
+    }
+
+    /// <summary>
+    /// The illustration as an image, shared by everyone who shows it so that it is decoded once: the game's
+    /// resource at <see cref="IllustrationPath"/>, else an image of <see cref="IllustrationFile"/> kept with this
+    /// record; none without either. A file that is not a Tavimg image fails with its header error.
+    /// </summary>
+    [JsonIgnore]
+    public Tavimg? Illustration
+    {
+        get
+        {
+            if (illustration != null) return illustration;
+            if (!illustrationGiven && IllustrationPath.Length > 0) return illustration = Tavimg.Load(IllustrationPath);
+            byte[] bytes = IllustrationFile;
+            return bytes.Length == 0 ? null : illustration = Tavimg.FromBytes(bytes);
+        }
     }
 
     /// <summary>The preview clip; loaded from <see cref="PreviewPath"/> unless set.</summary>

@@ -41,8 +41,8 @@ public sealed class BeatmapResPack
         Sprite? sprite;
         if (System.IO.Path.GetExtension(fileName).Equals(".tavimg", StringComparison.OrdinalIgnoreCase))
         {
-            TextAsset? raw = Runtime.Resources.Load<TextAsset>(resourcePath);
-            sprite = raw == null ? null : DecodeTavimg(raw.Bytes, fileName);
+            // The game's image, decoded once and shared with every chart that shows it.
+            sprite = Tavimg.Load(resourcePath)?.ToSprite();
         }
         else
         {
@@ -83,8 +83,8 @@ public sealed class BeatmapResPack
         {
             try
             {
-                Texture2D texture = Texture2D.FromImageBytes(key, bytes, System.IO.Path.GetExtension(key));
-                sprite = new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), new System.Numerics.Vector2(0.5f, 0.5f), 100f, key);
+                (int w, int h, byte[] rgba) = ImageDecoder.Decode(bytes, System.IO.Path.GetExtension(key));
+                sprite = Sprite.Create(Texture2D.FromPixels(key, w, h, rgba), rgba, name: key);
             }
             catch (Exception e) when (e is ArgumentException or InvalidDataException or InvalidOperationException or NotSupportedException)
             {
@@ -112,13 +112,5 @@ public sealed class BeatmapResPack
         if (IsInner) return;
         foreach (Sprite? sprite in Resources.Values) sprite?.Texture.Dispose();
         Resources.Clear();
-    }
-
-    internal static Sprite DecodeTavimg(byte[] bytes, string name)
-    {
-        using Tavimg image = Tavimg.FromBytes(bytes);
-        byte[] pixels = image.DecodeToRGBA32Pixels(bottomUp: false);
-        Texture2D texture = Texture2D.FromPixels(name, (int)image.Width, (int)image.Height, pixels);
-        return new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), new System.Numerics.Vector2(0.5f, 0.5f), 100f, name);
     }
 }

@@ -75,11 +75,11 @@ public partial class BeatmapLoader : Component
     /// <summary>Where lines and storyboard objects are created; the scene sets it.</summary>
     public Transform? ChartRoot;
 
-    /// <summary>Shows the song's illustration behind the play; the scene sets it.</summary>
-    public SpriteRenderer? SkyBox;
+    /// <summary>Shows the song's illustration behind the play, on its front face and, under Mirror, its back face; the scene sets it.</summary>
+    public TwoSidedSpriteRenderer? SkyBox;
 
-    /// <summary>The backdrop picture made from the song's illustration; this loader owns it.</summary>
-    public Texture2D? Illustration;
+    /// <summary>The backdrop: the screen-shaped middle of the song's illustration, on the illustration's shared texture.</summary>
+    public Sprite? Illustration;
 
     /// <summary>The note skin controllers of the scene; they re-skin the notes once the notes exist.</summary>
     public readonly List<NoteSpriteThemeController> NoteThemeControllers = new();
@@ -110,8 +110,7 @@ public partial class BeatmapLoader : Component
         {
             try
             {
-                byte[] pixels = illustration.DecodeToRGBA32Pixels(bottomUp: false);
-                Illustration = CreateSkyBoxTexture((int)illustration.Width, (int)illustration.Height, pixels);
+                Illustration = CreateSkyBoxTexture(illustration.ToTexture2D());
                 SetSkyBox(Illustration);
             }
             catch (InvalidOperationException e)
@@ -127,7 +126,7 @@ public partial class BeatmapLoader : Component
         if (Instance == this) Instance = null;
         // The prepared pack is the chart's and serves the next retry; only this play's outer pack goes.
         if (ResPack != null && ResPack != PreResPack) ResPack.Release();
-        Illustration?.Dispose();
+        // The backdrop lies on the illustration's texture, which the song's image owns and others show too.
         Illustration = null;
     }
 
@@ -545,30 +544,29 @@ public partial class BeatmapLoader : Component
     }
 
     /// <summary>
-    /// The largest centred part of an illustration with the screen's shape, as a texture of its own.
-    /// <paramref name="rgba"/> is the illustration's pixels, rows from the top.
+    /// The largest centred part of an illustration with the screen's shape, as a picture on the illustration's
+    /// own texture: cropping by region shares the decoded pixels instead of copying them.
     /// </summary>
-    public static Texture2D CreateSkyBoxTexture(int width, int height, byte[] rgba)
+    public static Sprite CreateSkyBoxTexture(Texture2D texture)
     {
+        int width = texture.Width, height = texture.Height;
         float ratio = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
         (float w, float h) = (float)width / height > ratio ? (ratio * height, (float)height) : ((float)width, width / ratio);
         Log.Info(w.ToString(CultureInfo.InvariantCulture) + "," + h.ToString(CultureInfo.InvariantCulture));
-        int cw = Math.Max(1, (int)w), ch = Math.Max(1, (int)h);
+        int cw = Math.Clamp((int)w, 1, width), ch = Math.Clamp((int)h, 1, height);
         int x0 = (int)(width / 2f - w / 2f), y0 = (int)(height / 2f - h / 2f);
-        var crop = new byte[cw * ch * 4];
-        for (int y = 0; y < ch; y++)
-        {
-            Buffer.BlockCopy(rgba, ((y0 + y) * width + x0) * 4, crop, y * cw * 4, cw * 4);
-        }
-        return Texture2D.FromPixels("skybox", cw, ch, crop);
+        return new Sprite(texture, new Rect(x0, y0, cw, ch), new Vector2(0.5f, 0.5f), 100f, "skybox");
     }
 
-    /// <summary>Shows a backdrop picture filling the play area.</summary>
-    public void SetSkyBox(Texture2D texture)
+    /// <summary>
+    /// Shows a backdrop picture filling the play area. Its back face shows it too under Mirror, where the
+    /// camera looks from behind: the right way round, while the chart in front of it is seen mirrored.
+    /// </summary>
+    public void SetSkyBox(Sprite sprite)
     {
         if (SkyBox == null) return;
-        var sprite = new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f, "skybox");
-        SkyBox.Sprite = sprite;
+        SkyBox.Front = sprite;
+        SkyBox.Back = Mods.Cache[(int)Mods.Mod.Mirror] ? sprite : null;
         Vector2 size = sprite.WorldSize;
         float k = MathF.Max(GameSettings.ScreenW / size.X, GameSettings.ScreenH / size.Y);
         SkyBox.Transform.LocalScale = new Vector3(k, k, 1);

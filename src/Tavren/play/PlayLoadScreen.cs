@@ -33,7 +33,6 @@ public sealed class PlayLoadScreen : Component
     /// <summary>Fades the card away once the play is under way; set in the scene.</summary>
     public CanvasGroup? Group;
 
-    private Sprite? picture;
     private float shown;
 
     protected override void Start()
@@ -52,15 +51,24 @@ public sealed class PlayLoadScreen : Component
         {
             try
             {
-                picture = BeatmapResPack.DecodeTavimg(image.DecodeToRGBA32Pixels(bottomUp: false), "illustration");
-                if (Illustration != null) Illustration.Sprite = picture;
-                if (Bg != null) Bg.Sprite = picture;
+                // The song list's decoded image, shared: the card neither decodes nor frees it.
+                Sprite picture = image.ToSprite();
+                if (Illustration != null) Show(Illustration, picture);
+                if (Bg != null) Show(Bg, picture);
             }
             catch (InvalidOperationException e)
             {
                 Log.Warning("illustration of " + BeatmapLoader.PlayingUID + " could not be shown: " + e.Message);
             }
         }
+    }
+
+    /// <summary>The whole picture in its box, in its own colours (the box's tint only stands in while there is none).</summary>
+    private static void Show(Image box, Sprite picture)
+    {
+        box.Sprite = picture;
+        box.PreserveAspect = true;
+        box.Color = new Color(1f, 1f, 1f, 1f);
     }
 
     /// <summary>"Clear 13" with a raised plus for an upper half; a Special chart shows its name alone.</summary>
@@ -88,8 +96,6 @@ public sealed class PlayLoadScreen : Component
         Group.Alpha = Math.Clamp(1f - (shown - 0.6f) / 0.4f, 0f, 1f);
         if (Group.Alpha <= 0f) Group.GameObject.SetActive(false);
     }
-
-    protected override void OnDestroy() => picture?.Texture.Dispose();
 
     private static bool AnyTouchBegan()
     {

@@ -38,7 +38,7 @@ public static class PlayScene
 
         var sky = new GameObject("SkyBox");
         sky.Transform.LocalPosition = new Vector3(0, 0, 50);
-        SpriteRenderer skyRenderer = sky.AddComponent<SpriteRenderer>();
+        TwoSidedSpriteRenderer skyRenderer = sky.AddComponent<TwoSidedSpriteRenderer>();
         skyRenderer.SortingOrder = -100;
 
         var dim = new GameObject("Brightness");

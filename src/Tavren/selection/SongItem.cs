@@ -57,7 +57,6 @@ public sealed class SongItem : Component
     public string? cache;
 
     private int framesSinceSelected;
-    private Texture2D? illustrationTexture;
 
     /// <summary>The difficulty of the song named <see cref="SongListManager.SelectDifficulty"/>, or −1.</summary>
     public int SelectedLevelIndex()
@@ -220,16 +219,12 @@ public sealed class SongItem : Component
         }
     }
 
+    /// <summary>The song's illustration, shared with every other screen that shows it (decoded once).</summary>
     private void DecodeIllustration()
     {
-        byte[]? bytes = Binding.SharingMetaData.IllustrationFile;
-        if (bytes == null) return;
         try
         {
-            Tavimg image = Tavimg.FromBytes(bytes);
-            byte[] pixels = image.DecodeToRGBA32Pixels(bottomUp: false);
-            illustrationTexture = Texture2D.FromPixels("illustration " + Binding.SongID, (int)image.Width, (int)image.Height, pixels);
-            Illustration = Sprite.Create(illustrationTexture);
+            Illustration = Binding.SharingMetaData.Illustration?.ToSprite();
         }
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException)
         {
@@ -286,8 +281,6 @@ public sealed class SongItem : Component
     protected override void OnDestroy()
     {
         if (LastSelected == this) LastSelected = null;
-        illustrationTexture?.Dispose();
-        illustrationTexture = null;
     }
 
     /// <summary>Nothing selected any more (the list was left).</summary>

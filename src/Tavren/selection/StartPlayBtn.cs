@@ -59,16 +59,14 @@ public sealed class StartPlayBtn : Component
         if (SongResources.Path.ContainsKey(id)) SongResources.Remove(id);
         SongResources.Path[id] = "";
         var pictures = new Dictionary<string, Tavimg>(StringComparer.Ordinal);
-        if (level.MetaData.IllustrationFile is { } bytes)
+        try
         {
-            try
-            {
-                pictures["illustration.png"] = Tavimg.FromBytes(bytes);
-            }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-            {
-                Log.Warning("illustration of " + id + " could not be read: " + e.Message);
-            }
+            // The song list's own image: the loading card and the backdrop show it without decoding it again.
+            if (level.MetaData.Illustration is { } image) pictures["illustration.png"] = image;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            Log.Warning("illustration of " + id + " could not be read: " + e.Message);
         }
         SongResources.Illustration[id] = pictures;
         BeatmapLoader.PlayingUID = id;

@@ -137,6 +137,35 @@ public sealed class StoryBoardTests : IDisposable
         if (board is ImageDisplay shownImage) Assert.Equal(new Vector2(512f, 256f), shownImage.Size);
     }
 
+    // A 200 × 100 picture with its outline reaches 1 unit from its centre (the outline's first point is
+    // (1, 0.5)), so it is culled by its real size: once more than 1 × size beyond an edge of the 22 × 11 rectangle.
+    [Theory]
+    [InlineData(-11f - 0.99f, 0f, 1f, true)]
+    [InlineData(-11f - 1.01f, 0f, 1f, false)]
+    [InlineData(0f, 5.5f + 1.01f, 1f, false)]
+    [InlineData(0f, -5.5f - 0.99f, 1f, true)]
+    [InlineData(11f + 1.5f, 0f, 2f, true)]
+    [InlineData(11f + 2.01f, 0f, 2f, false)]
+    public void PicturesWithAnOutlineAreCulledByTheirRealSize(float x, float y, float size, bool shown)
+    {
+        ImageDisplay image = Create<ImageDisplay>(StoryBoardType.Picture,
+            Ev(AnimationKey.Transparency, 0f, 0f, 1f, 1f),
+            Ev(AnimationKey.PositionX, 0f, 0f, x, x),
+            Ev(AnimationKey.PositionY, 0f, 0f, y, y),
+            Ev(AnimationKey.Size, 0f, 0f, size, size));
+        byte[] opaque = Enumerable.Repeat((byte)255, 200 * 100 * 4).ToArray();
+        var lines = new List<string>();
+        Action<LogEntry> sink = e => lines.Add(e.Message);
+        Log.Subscribe(sink);
+        image.SetSprite(Sprite.Create(Texture2D.FromPixels("wide", 200, 100, opaque), opaque));
+        Log.Unsubscribe(sink);
+
+        Assert.Equal(new Vector2(1f, 1f), image.Size);
+        Assert.Contains("Sprite wide : 1x1", lines);
+        Frame(image, 1f);
+        Assert.Equal(shown, image.GameObj.ActiveSelf);
+    }
+
     [Fact]
     public void MeshPictureIsScaledToItsImageAndBendsItsCorners()
     {
