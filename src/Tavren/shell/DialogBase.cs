@@ -6,7 +6,7 @@ namespace Tavren.Shell;
 /// <summary>
 /// What the two dialogs share: they are made from a template that survives scene changes, open with
 /// "CanvasEnter", and once closed play "CanvasQuit", whose end removes them. The dialog in front also closes
-/// on Escape or Enter, from the frame after it opened (the key that opened it does not close it).
+/// on Escape or Enter.
 /// </summary>
 public abstract class DialogBase : Component
 {
@@ -18,7 +18,6 @@ public abstract class DialogBase : Component
     private static readonly List<DialogBase> open = new();
 
     private bool closed;
-    private int openedFrame;
 
     public bool Closed => closed;
 
@@ -47,13 +46,13 @@ public abstract class DialogBase : Component
     {
         Canvas.ForceUpdateCanvases();
         Animator.Play(DialogTemplates.EnterState);
-        openedFrame = Time.FrameCount;
         open.Add(this);
     }
 
     protected override void Update()
     {
-        if (closed || Time.FrameCount == openedFrame || open.Count == 0 || open[^1] != this) return;
+        // A dialog first updates in the frame after it opened, so the key that opened it has no say.
+        if (closed || open.Count == 0 || open[^1] != this) return;
         if (Input.GetKeyDown(Key.Escape) || MenuKeys.Confirm) HideCanvas();
     }
 

@@ -32,7 +32,7 @@ public static class FullScreenToggle
             (int w, int h) = windowed;
             if (w > 0 && h > 0) Screen.SetResolution(w, h, fullScreen: false);
             else Screen.FullScreen = false;
-            Log.Info("Windowed " + Screen.Width + "x" + Screen.Height);
+            Log.Info("Windowed " + w + "x" + h);
             return;
         }
         windowed = (Screen.Width, Screen.Height);
