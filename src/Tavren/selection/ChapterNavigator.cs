@@ -1,3 +1,4 @@
+using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Shell;
 
@@ -12,7 +13,7 @@ public sealed class ChapterNavigator : Component
     protected override void Start()
     {
         if (ChapterItem.Focused is { IsDestroyed: false }) return;
-        string last = Player.PlayerFile.Instance.LastSelectChapterID;
+        string last = PlayerFile.Instance.LastSelectChapterID;
         ChapterItem? remembered = null;
         foreach (ChapterItem item in ChapterItem.ChapterItems)
         {

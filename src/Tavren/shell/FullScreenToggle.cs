@@ -30,9 +30,17 @@ public static class FullScreenToggle
         if (Screen.FullScreen)
         {
             (int w, int h) = windowed;
-            if (w > 0 && h > 0) Screen.SetResolution(w, h, fullScreen: false);
-            else Screen.FullScreen = false;
-            Log.Info("Windowed " + w + "x" + h);
+            if (w > 0 && h > 0)
+            {
+                Screen.SetResolution(w, h, fullScreen: false);
+                Log.Info("Windowed " + w + "x" + h);
+            }
+            else
+            {
+                // Started in full screen: the backend's own windowed size.
+                Screen.FullScreen = false;
+                Log.Info("Windowed");
+            }
             return;
         }
         windowed = (Screen.Width, Screen.Height);
