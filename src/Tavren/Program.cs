@@ -2,6 +2,7 @@ using Tavren.Runtime;
 using Tavren.Player;
 using Tavren.Scenes;
 using Tavren.Selection;
+using Tavren.Shell;
 
 namespace Tavren;
 
@@ -13,6 +14,7 @@ public static class Program
         PlayScene.Register();
         SummaryPreview.Register();
         MainScene.Register();
+        FullScreenToggle.Install();
         GameSettings.BuildingChartRegistry += GameSettings.LoadBuiltInCatalogue;
         GameSettings.LoadingStoriesAndTips += TextCanvasManager.LoadStoriesAndTips;
         string scene = Environment.GetEnvironmentVariable("TAVREN_SCENE") is { Length: > 0 } s ? s : MainScene.SceneName;

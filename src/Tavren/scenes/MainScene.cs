@@ -217,7 +217,9 @@ public static class MainScene
         contentRt.Pivot = new Vector2(0, 0.5f);
         HorizontalLayoutGroup row = content.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 56;
-        row.Padding = new Padding(160, 160, 0, 0);
+        // 70 on each side, as the brand's margin: four cards and their gaps fill 1908 of the 1920-wide stage, so
+        // on a 16:9 screen the whole row shows and the first card is never cut at the start.
+        row.Padding = new Padding(70, 70, 0, 0);
         row.ChildAlignment = TextAnchor.MiddleLeft;
         row.ChildControlHeight = false;
         row.ChildControlWidth = false;
@@ -225,6 +227,7 @@ public static class MainScene
         fitter.HorizontalFit = FitMode.PreferredSize;
 
         foreach (ChapterData chapter in GameSettings.Chapters) ChapterCard(content.Transform, chapter);
+        listObj.AddComponent<ChapterNavigator>();
 
         GameObject tipLine = GameObject.CreateUI("One Line Tip", screen);
         Place(tipLine, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(1600, 40));
@@ -255,6 +258,12 @@ public static class MainScene
         item.Slot = slot.RectTransform;
         item.Action = chapter.Action == nameof(ChapterItem.SpecialAction.RainWorld) ? ChapterItem.SpecialAction.RainWorld : ChapterItem.SpecialAction.None;
         button.OnClick.AddListener(item.OnClick);
+
+        // The keyboard's focus: a bright outline just outside the card, riding the wave with it.
+        Image focus = Picture(card.Transform, "Focus", Sprites.Outline, Gold, sliced: true);
+        Place(focus, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 560));
+        focus.GameObject.SetActive(false);
+        item.FocusFrame = focus.GameObject;
 
         GameObject coverBox = GameObject.CreateUI("Cover Box", card.Transform);
         coverBox.RectTransform!.Stretch(left: 14, bottom: 170, right: 14, top: 14);
@@ -289,6 +298,7 @@ public static class MainScene
         lockButton.TargetGraphic = veil;
         lockButton.OnClick.AddListener(panel.ShowUnlockTip);
         panel.RefreshVisibility();
+        item.Lock = panel;
 
         ChapterTextColor colour = card.AddComponent<ChapterTextColor>();
         colour.TargetColor = tint;
@@ -350,12 +360,14 @@ public static class MainScene
         Button back = Button(s, "Back Button", "‹", new Color(1, 1, 1, 0.10f), Ink, 44);
         Place(back, new Vector2(0, 1), new Vector2(40, -36), new Vector2(84, 72));
         back.OnClick.AddListener(m.OnClickBack);
-        Text chapterTitle = Place(Label(s, "Chapter Title", "", 40, Ink), new Vector2(0, 1), new Vector2(144, -38), new Vector2(520, 68));
+        // The heading runs on one line up to the modifier and random buttons at the far right.
+        Text chapterTitle = Place(Label(s, "Chapter Title", "", 40, Ink), new Vector2(0, 1), new Vector2(144, -38), new Vector2(1330, 68));
+        chapterTitle.HorizontalOverflow = HorizontalWrapMode.Overflow;
         holder.AddComponent<ChapterHeading>().Target = chapterTitle;
         Button randomButton = Button(s, "Random Button", TextOr("Song.Random", "Random"), new Color(1, 1, 1, 0.10f), Ink, 26);
-        Place(randomButton, new Vector2(0, 1), new Vector2(700, -36), new Vector2(150, 72));
+        Place(randomButton, new Vector2(1, 1), new Vector2(-40, -36), new Vector2(150, 72));
         randomButton.OnClick.AddListener(m.RandomSong);
-        ModPanel.Build(s, new Vector2(870, -36));
+        ModPanel.Build(s, new Vector2(1490, -36)); // beside the random button
 
         // The list of songs on the left.
         GameObject listObj = GameObject.CreateUI("Song List", s);
@@ -395,20 +407,24 @@ public static class MainScene
         Place(m.Illustration, new Vector2(0.5f, 0.5f), Vector2.Zero, SongListManager.IllustrationBox);
         m.OldIllustration = Picture(inner.Transform, "Old Illustration", null, Color.White);
         Place(m.OldIllustration, new Vector2(0.5f, 0.5f), Vector2.Zero, SongListManager.IllustrationBox);
+        m.OldLock = LockCover(mask.Transform, "Old Lock");
+        m.OldLock.SetActive(false);
+        CanvasGroup oldLockGroup = m.OldLock.AddComponent<CanvasGroup>();
         var artAnimator = art.AddComponent<Animator>();
         Image oldArt = m.OldIllustration, newArt = m.Illustration;
         artAnimator.AddState(new AnimationState(SongListManager.ChangeIllustration2State, 0.4f)
             .Track(a => oldArt.Color = new Color(oldArt.Color.r, oldArt.Color.g, oldArt.Color.b, a), Ease.OutCubic, (0f, 1f), (0.3f, 0f))
-            .Track(k => newArt.RectTransform.LocalScale = new Vector3(k, k, 1), Ease.OutCubic, (0f, 1.04f), (0.4f, 1f)));
+            .Track(a => oldLockGroup.Alpha = a, Ease.OutCubic, (0f, 1f), (0.3f, 0f))
+            .Track(k => newArt.RectTransform.LocalScale = new Vector3(k, k, 1), Ease.OutCubic, (0f, 1.04f), (0.4f, 1f))
+            .Event(0.4f, SongListManager.OldIllustrationGoneOperation));
+        artAnimator.On(SongListManager.OldIllustrationGoneOperation, m.OldIllustrationGone);
         m.IllustrationAnimator = artAnimator;
-
-        m.OldLock = LockCover(mask.Transform, "Old Lock");
-        m.OldLock.SetActive(false);
         GameObject lockCover = LockCover(mask.Transform, "Lock");
         m.Lock = lockCover.AddComponent<GameLockPanel>();
         m.Lock.RefreshVisibility();
 
-        m.FromText = Place(Label(art.Transform, "From", "", 26, Muted, TextAnchor.MiddleLeft), new Vector2(0, 0), new Vector2(0, -52), new Vector2(716, 40));
+        // Two lines of room: a blurb longer than the picture is wide wraps instead of losing its end.
+        m.FromText = Place(Label(art.Transform, "From", "", 26, Muted, TextAnchor.UpperLeft), new Vector2(0, 0), new Vector2(0, -32), new Vector2(716, 76));
         m.FromText.RectTransform.Pivot = new Vector2(0, 1);
 
         // The record panel under the illustration.
@@ -446,12 +462,13 @@ public static class MainScene
             d.Difficulties[i] = button;
         }
         GameObject tip = GameObject.CreateUI("Level Tip", selector.Transform);
-        Place(tip, new Vector2(1, 0.5f), new Vector2(DifficultyManager.TipX, 220), new Vector2(300, 90));
-        tip.RectTransform!.Pivot = new Vector2(1, 0.5f);
+        // Centred on its anchor, narrow and tall: it fills the gap between the picture and the buttons.
+        Place(tip, new Vector2(1, 0.5f), new Vector2(DifficultyManager.TipX, 220), new Vector2(190, 132));
+        tip.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
         Image tipBack = Picture(tip.Transform, "Back", Sprites.Rounded, new Color(0.06f, 0.07f, 0.11f, 0.95f), sliced: true);
         tipBack.RectTransform.Stretch();
         d.LevelTip = Label(tip.Transform, "Text", "", 20, Ink, TextAnchor.MiddleLeft);
-        d.LevelTip.RectTransform.Stretch(left: 16, right: 12, top: 6, bottom: 6);
+        d.LevelTip.RectTransform.Stretch(left: 14, right: 10, top: 6, bottom: 6);
         d.LevelTipRect = tip.RectTransform;
 
         Button start = Button(s, "Start Button", "<b>START</b>", Accent, DarkInk, 40);
@@ -497,7 +514,9 @@ public static class MainScene
         item.Difficulty = Place(Label(body.Transform, "Difficulty", "", 46, Ink, TextAnchor.MiddleRight), new Vector2(1, 0.5f), new Vector2(-26, 0), new Vector2(96, 70));
         item.Grade = Picture(body.Transform, "Grade", null, Color.White);
         Place(item.Grade, new Vector2(1, 0.5f), new Vector2(-128, 0), new Vector2(60, 60));
-        item.LockIcon = LockIcon(body.Transform, new Vector2(196, 0), 0.9f);
+        // The lock sits where the grade would (a locked entry shows no grade), clear of the widest level ("10⁺").
+        item.LockIcon = LockIcon(body.Transform, Vector2.Zero, 0.9f);
+        Place(item.LockIcon, new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(32, 40) * 0.9f);
 
         var animator = entry.AddComponent<Animator>();
         RectTransform bodyRt = body.RectTransform;

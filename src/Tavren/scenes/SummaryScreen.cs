@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
+using Tavren.Shell;
 using static Tavren.Scenes.UiPieces;
 
 namespace Tavren.Scenes;
@@ -289,6 +290,8 @@ public static class SummaryScreen
         back.OnClick.AddListener(static () => SummaryInfoCollector.ReturnRequested?.Invoke());
         c.RetryButton = retry;
         c.ReturnButton = back;
+        // By keyboard: Enter continues to the song list.
+        ButtonKeys.Add(back, Key.Enter, Key.KeypadEnter);
     }
 
     private static void BuildWarning(Transform r)

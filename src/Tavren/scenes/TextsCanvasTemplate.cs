@@ -125,12 +125,19 @@ public static class TextsCanvasTemplate
         locked.RectTransform!.Stretch(left: 0, bottom: 0, right: PictureBox.X + 40, top: 84);
         Image lockFace = Picture(locked.Transform, "Lock Face", Sprites.Rounded, Faint, sliced: true);
         lockFace.RectTransform.Stretch();
+        // The ring above the middle, the hint from just below it downwards: they never meet, however many
+        // lines the hint takes.
         Image lockRing = Picture(locked.Transform, "Lock Ring", Sprites.Ring, Muted);
-        Place(lockRing, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(96, 96));
-        m.EpisodeLockContent = Label(locked.Transform, "Episode Lock Content", "", 30, Muted, TextAnchor.MiddleCenter);
-        m.EpisodeLockContent.RectTransform.Stretch(left: 60, bottom: 0, right: 60, top: 200);
+        Place(lockRing, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(96, 96));
+        lockRing.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        m.EpisodeLockContent = Label(locked.Transform, "Episode Lock Content", "", 30, Muted, TextAnchor.UpperCenter);
         m.EpisodeLockContent.VerticalOverflow = VerticalWrapMode.Overflow;
-        m.EpisodeLockContent.RectTransform.Stretch(left: 60, bottom: 120, right: 60, top: 0);
+        m.EpisodeLockContent.RectTransform.AnchorMin = new Vector2(0, 0);
+        m.EpisodeLockContent.RectTransform.AnchorMax = new Vector2(1, 0.5f);
+        m.EpisodeLockContent.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        // From 30 above the middle down to 40 above the bottom, 60 in from either side.
+        m.EpisodeLockContent.RectTransform.SizeDelta = new Vector2(-120, -10);
+        m.EpisodeLockContent.RectTransform.AnchoredPosition = new Vector2(0, 30);
         m.EpisodeLockPanel = locked;
         locked.SetActive(false);
 

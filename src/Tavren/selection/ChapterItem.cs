@@ -35,20 +35,40 @@ public sealed class ChapterItem : Component
     /// <summary>The vertical position within the slot that the wave is measured from.</summary>
     public float BaseY;
 
+    /// <summary>The chapter's lock cover; a locked chapter answers Enter with what it needs.</summary>
+    public GameLockPanel? Lock;
+
+    /// <summary>The frame shown around the card while it has the keyboard's focus.</summary>
+    public GameObject? FocusFrame;
+
+    /// <summary>The card the arrow keys and Enter act on; the chapter opened last, or the first card.</summary>
+    public static ChapterItem? Focused { get; set; }
+
+    public bool Locked => Lock != null && Lock.ShouldShow;
+
     static ChapterItem()
     {
         // A new engine run has none of the old run's buttons.
-        Engine.Resetting += static () => ChapterItems.Clear();
+        Engine.Resetting += static () =>
+        {
+            ChapterItems.Clear();
+            Focused = null;
+        };
     }
 
     protected override void Awake() => ChapterItems.Add(this);
 
-    protected override void OnDestroy() => ChapterItems.Remove(this);
+    protected override void OnDestroy()
+    {
+        ChapterItems.Remove(this);
+        if (Focused == this) Focused = null;
+    }
 
     protected override void Start() => TrySelect();
 
     public void OnClick()
     {
+        Focused = this;
         if (Action == SpecialAction.RainWorld && !PlayerFile.HasMark("RainWorld")
             && GameSettings.ChartDict.TryGetValue(RainWorldChart, out var door))
         {
@@ -77,6 +97,7 @@ public sealed class ChapterItem : Component
 
     protected override void LateUpdate()
     {
+        if (FocusFrame != null && FocusFrame.ActiveSelf != (Focused == this)) FocusFrame.SetActive(Focused == this);
         if (Binding.ChapterID == ChapterData.AllID) return;
         RectTransform rt = GameObject.RectTransform!;
         // Measured on the stage: the button's centre across the screen, from its left edge.

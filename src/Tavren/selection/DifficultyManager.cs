@@ -79,6 +79,23 @@ public sealed class DifficultyManager : Component
         UpdateTip(index);
     }
 
+    /// <summary>
+    /// The arrow keys: the next harder (+1) or easier (−1) difficulty that <paramref name="song"/> has; at either
+    /// end nothing changes.
+    /// </summary>
+    public void Step(BeatmapObject song, int direction)
+    {
+        int at = IndexOf(SongListManager.SelectDifficulty);
+        int best = -1;
+        foreach (BeatmapObject.DifficultyObject level in song.Levels)
+        {
+            int index = IndexOf(level.Difficulty);
+            if (index < 0 || (direction > 0 ? index <= at : index >= at)) continue;
+            if (best < 0 || (direction > 0 ? index < best : index > best)) best = index;
+        }
+        if (best >= 0) OnClick(best);
+    }
+
     protected override void LateUpdate()
     {
         int selected = IndexOf(SongListManager.SelectDifficulty);

@@ -57,6 +57,7 @@ public sealed class EpisodeItem : Component
             panel.Loading.Sprite = cover;
             panel.Loading.Enabled = cover != null;
             panel.Loading.SetNativeSize();
+            FitInFrame(panel.Loading);
         }
         if (LastSelected != null && !LastSelected.IsDestroyed) LastSelected.ShowFrame(false);
         ShowFrame(true);
@@ -98,7 +99,21 @@ public sealed class EpisodeItem : Component
         panel.Character.Sprite = panel.Loading.Sprite;
         panel.Character.Enabled = panel.Loading.Sprite != null;
         panel.Character.SetNativeSize();
+        FitInFrame(panel.Character);
         panel.Animator.SetFloat("speed", 1f);
+    }
+
+    /// <summary>
+    /// A picture larger than the frame it stands in shrinks to fit, keeping its shape, so it never covers the
+    /// text beside the frame; a smaller one keeps its own size.
+    /// </summary>
+    internal static void FitInFrame(Image image)
+    {
+        if (image.RectTransform.Parent is not RectTransform frame) return;
+        System.Numerics.Vector2 size = image.RectTransform.SizeDelta, box = frame.Size;
+        if (size.X <= 0 || size.Y <= 0 || box.X <= 0 || box.Y <= 0) return;
+        float k = MathF.Min(1f, MathF.Min(box.X / size.X, box.Y / size.Y));
+        image.RectTransform.SizeDelta = size * k;
     }
 
     private void ShowFrame(bool selected)

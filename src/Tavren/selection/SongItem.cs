@@ -159,6 +159,8 @@ public sealed class SongItem : Component
     public void UpdateIllustrationAndMusic()
     {
         SongListManager? list = SongListManager.Instance;
+        // The lock as it stood over the picture that is about to fade out.
+        bool lockWasShown = list != null && list.LockShown;
         ShowScrolling(true);
         TitleScrollState = default;
         ComposerScrollState = default;
@@ -183,7 +185,7 @@ public sealed class SongItem : Component
         BeatmapObject.DifficultyObject level = Binding.Levels[i];
         bool songMet = Binding.UnlockConfig.IsMeetRequirement(false);
         list.SetLockGroup(songMet ? level.UnlockConfig : Binding.UnlockConfig);
-        list.ShowIllustration(Illustration, Hidden);
+        list.ShowIllustration(Illustration, Hidden, lockWasShown);
         list.UpdateRecord(this, PlayerFile.FindRecord(level.BeatmapID));
 
         AudioClip? clip = Hidden ? list.SecretClip : level.MetaData.PreviewAudio;

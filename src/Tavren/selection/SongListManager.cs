@@ -70,6 +70,7 @@ public sealed class SongListManager : Component
     public readonly List<SongItem> SongItems = new();
 
     private static readonly Random random = new();
+    private int loadedFrame = -1;
 
     static SongListManager()
     {
@@ -108,6 +109,7 @@ public sealed class SongListManager : Component
     {
         ChapterData? chapter = CurrentChapter;
         if (chapter == null || SongItems.Count > 0) return;
+        loadedFrame = Time.FrameCount;
         LoadAnimator.Speed = 0f;
         CurrentChapterID = chapter.ChapterID;
         string lastSong = "";
@@ -150,7 +152,7 @@ public sealed class SongListManager : Component
     /// <summary>Bound to the back button: plays the way back, whose end calls <see cref="Back"/>.</summary>
     public void OnClickBack()
     {
-        if (CurrentChapter == null) return;
+        if (CurrentChapter == null || Leaving) return;
         LoadAnimator.Play(BackToChapterListState);
     }
 
@@ -246,8 +248,14 @@ public sealed class SongListManager : Component
         Lock.RefreshVisibility();
     }
 
-    /// <summary>The selected song's picture as illustration and background; the old ones fade out above them.</summary>
-    public void ShowIllustration(Sprite? picture, bool hidden)
+    /// <summary>The lock cover stands over the illustration now.</summary>
+    public bool LockShown => (Lock.Target ?? Lock.GameObject).ActiveSelf;
+
+    /// <summary>
+    /// The selected song's picture as illustration and background; the old ones fade out above them, and with
+    /// the old picture the lock that stood over it (<paramref name="oldLocked"/>), gone once the fade ends.
+    /// </summary>
+    public void ShowIllustration(Sprite? picture, bool hidden, bool oldLocked)
     {
         OldIllustration.Sprite = Illustration.Sprite;
         OldBackground.Sprite = Background.Sprite;
@@ -261,8 +269,13 @@ public sealed class SongListManager : Component
         Fit(Background, picture, BackgroundBox);
         Illustration.Color = hidden ? Color.Black : Color.White;
         Background.Color = Illustration.Color;
-        OldLock.SetActive(Lock.ShouldShow);
+        OldLock.SetActive(oldLocked);
     }
+
+    /// <summary>The end of "ChangeIllustration2": the old picture has faded, and its lock with it.</summary>
+    public void OldIllustrationGone() => OldLock.SetActive(false);
+
+    public const string OldIllustrationGoneOperation = "OldIllustrationGone";
 
     /// <summary>Sizes an image to the largest rectangle of the picture's shape that fits the box.</summary>
     public static void Fit(Image image, Sprite? picture, Vector2 box)
@@ -282,14 +295,22 @@ public sealed class SongListManager : Component
         selected.UpdateIllustrationAndMusic();
     }
 
+    /// <summary>The list is on its way back to the chapters.</summary>
+    public bool Leaving => LoadAnimator.IsPlaying && LoadAnimator.CurrentState == BackToChapterListState;
+
     protected override void Update()
     {
         if (SongItems.Count == 0 || SongItem.LastSelected is not { } selected) return;
-        if (FullDialog.ActiveObject != null || TextCanvasManager.Instance is { IsDestroyed: false } || Play.ModManager.PanelOpen) return;
+        // Keys wait while something covers the list (a dialog, the stories or the modifier panel), while it is
+        // leaving, and in the frame it was built (the Enter that opened the chapter is not a start).
+        if (MenuKeys.Covered || TextCanvasManager.Instance is { IsDestroyed: false } || Play.ModManager.PanelOpen || Leaving || Time.FrameCount == loadedFrame) return;
         int at = SongItems.IndexOf(selected);
         if (Input.GetKeyUp(Key.Down)) Move(at + 1);
         else if (Input.GetKeyUp(Key.Up)) Move(at - 1);
-        else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) StartButton.Click();
+        else if (Input.GetKeyDown(Key.Right)) DifficultyManager.Instance?.Step(selected.Binding, +1);
+        else if (Input.GetKeyDown(Key.Left)) DifficultyManager.Instance?.Step(selected.Binding, -1);
+        else if (MenuKeys.Confirm) StartButton.Click();
+        else if (MenuKeys.Back && !StartButton.Clicked) OnClickBack();
     }
 
     private void Move(int index)

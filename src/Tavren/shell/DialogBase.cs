@@ -5,7 +5,8 @@ namespace Tavren.Shell;
 
 /// <summary>
 /// What the two dialogs share: they are made from a template that survives scene changes, open with
-/// "CanvasEnter", and once closed play "CanvasQuit", whose end removes them.
+/// "CanvasEnter", and once closed play "CanvasQuit", whose end removes them. The dialog in front also closes
+/// on Escape or Enter.
 /// </summary>
 public abstract class DialogBase : Component
 {
@@ -13,9 +14,20 @@ public abstract class DialogBase : Component
     public Text Content = null!;
     public Animator Animator = null!;
 
+    /// <summary>Dialogs open now, the one in front last; a dialog leaves it once it is gone.</summary>
+    private static readonly List<DialogBase> open = new();
+
     private bool closed;
 
     public bool Closed => closed;
+
+    /// <summary>Some dialog is on the screen (closing ones too, until they are gone).</summary>
+    public static bool AnyOpen => open.Count > 0;
+
+    static DialogBase()
+    {
+        Engine.Resetting += static () => open.Clear();
+    }
 
     /// <summary>Builds the dialog of <paramref name="template"/> and hands it over to be filled before it opens.</summary>
     protected static T Open<T>(string template, string title, string content) where T : DialogBase
@@ -34,7 +46,17 @@ public abstract class DialogBase : Component
     {
         Canvas.ForceUpdateCanvases();
         Animator.Play(DialogTemplates.EnterState);
+        open.Add(this);
     }
+
+    protected override void Update()
+    {
+        // A dialog first updates in the frame after it opened, so the key that opened it has no say.
+        if (closed || open.Count == 0 || open[^1] != this) return;
+        if (Input.GetKeyDown(Key.Escape) || MenuKeys.Confirm) HideCanvas();
+    }
+
+    protected override void OnDestroy() => open.Remove(this);
 
     /// <summary>The close button: once only, plays the closing animation, whose end removes the dialog.</summary>
     public void HideCanvas()

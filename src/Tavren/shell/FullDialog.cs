@@ -35,6 +35,7 @@ public sealed class FullDialog : DialogBase
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         if (ActiveObject == this) ActiveObject = null;
         if (actionRan) return;
         actionRan = true;

@@ -108,6 +108,118 @@ public sealed class MainSceneTests : PlayTestBed
         Assert.False(List.StartButton.Clicked);
     }
 
+    private void Chord(Key held, Key key)
+    {
+        Backend.KeyDown(held);
+        Step();
+        Press(key);
+        Backend.KeyUp(held);
+        Step();
+    }
+
+    private static string[] FocusShown() =>
+        ChapterItem.ChapterItems.Where(c => c.FocusFrame!.ActiveSelf).Select(c => c.Binding.ChapterID).ToArray();
+
+    [Fact]
+    public void ChaptersAndTheSongListByKeyboardAlone()
+    {
+        // A fresh player: the first card has the focus, and the arrows move it along the row and stop at its ends.
+        Step();
+        Assert.Equal(["All"], FocusShown());
+        Press(Key.Left);
+        Assert.Equal(["All"], FocusShown());
+        Press(Key.Right);
+        Press(Key.Right);
+        Assert.Equal(["City"], FocusShown());
+
+        // A locked chapter answers Enter with what it needs; Enter again closes that, not in the frame it opened.
+        Press(Key.Enter);
+        FullDialog dialog = FullDialog.ActiveObject!;
+        Assert.NotNull(dialog);
+        Assert.False(dialog.Closed);
+        Assert.Null(SongListManager.CurrentChapter);
+        Press(Key.Enter);
+        Assert.True(dialog.Closed);
+        Run(0.5);
+        Assert.Null(FullDialog.ActiveObject);
+        Assert.Null(SongListManager.CurrentChapter); // the closing Enter did not reach the chapters
+
+        Press(Key.Left);
+        Press(Key.Enter);
+        Run(1);
+        Assert.Equal("Drizzle", SongListManager.CurrentChapterID);
+        Assert.Equal(FirstDrops, Selected);
+        Assert.False(List.StartButton.Clicked); // the Enter that opened the chapter started nothing
+
+        // Difficulties by the arrows: only those the song has, no wrapping at either end.
+        Press(Key.Right);
+        Assert.Equal("Sprinkle", SongListManager.SelectDifficulty);
+        Press(Key.Right);
+        Press(Key.Right);
+        Assert.Equal("Cloudburst", SongListManager.SelectDifficulty);
+        Press(Key.Left);
+        Assert.Equal("Sprinkle", SongListManager.SelectDifficulty);
+        Press(Key.Down);
+        Press(Key.Down); // Umbrella Street: Drizzle, Sprinkle, Clear
+        Press(Key.Right);
+        Assert.Equal("Clear", SongListManager.SelectDifficulty);
+
+        // Alt+Enter is the full-screen chord, not a start; Escape and Backspace both lead back to the chapters.
+        Press(Key.Up);
+        Press(Key.Up); // First Drops has no Clear: its hardest, the locked Cloudburst, is taken
+        Press(Key.Left);
+        Assert.Equal("Sprinkle", SongListManager.SelectDifficulty);
+        Chord(Key.LeftAlt, Key.Enter);
+        Assert.False(List.StartButton.Clicked);
+        Assert.Null(FullDialog.ActiveObject);
+        Press(Key.Escape);
+        Run(0.6);
+        Assert.Null(SongListManager.CurrentChapter);
+        Assert.Empty(List.SongItems);
+        Assert.Equal(["Drizzle"], FocusShown()); // the focus stays on the chapter just left
+        Press(Key.Enter);
+        Run(1);
+        Press(Key.Backspace);
+        Run(0.6);
+        Assert.Null(SongListManager.CurrentChapter);
+
+        Press(Key.Enter);
+        Run(1);
+        Assert.Equal(SongListManager.PrepareSongListState, List.LoadAnimator.CurrentState);
+        Assert.False(List.StartButton.Clicked);
+        Press(Key.Enter);
+        Assert.Equal(FirstDropsSprinkle, BeatmapLoader.PlayingUID);
+        RunUntil(() => SceneManager.ActiveScene.Name == PlayScene.SceneName, 5);
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void ALockedDifficultyLeavesNoLockBehindWhenAnOpenOneIsChosen()
+    {
+        // First Drops' Cloudburst opens only after its Sprinkle is completed.
+        ChapterItem.ChapterItems.First(c => c.Binding.ChapterID == "Drizzle").OnClick();
+        Run(1);
+        Press(Key.Right);
+        Press(Key.Right);
+        Assert.Equal("Cloudburst", SongListManager.SelectDifficulty);
+        Assert.True(List.LockShown);
+        // To Lantern Drizzle, whose Cloudburst is open: the old picture fades out with its lock, then that is gone.
+        Press(Key.Down);
+        Assert.True(List.OldLock.ActiveSelf, "the picture that fades out had a lock over it");
+        Assert.False(List.LockShown);
+        Run(0.6);
+        Assert.False(List.OldLock.ActiveSelf);
+        // Back: the fading picture (Lantern's) had none; choosing the open Sprinkle leaves no lock at all.
+        Press(Key.Up);
+        Assert.True(List.LockShown);
+        Assert.False(List.OldLock.ActiveSelf);
+        Press(Key.Left);
+        Run(0.6);
+        Assert.Equal("Sprinkle", SongListManager.SelectDifficulty);
+        Assert.False(List.LockShown);
+        Assert.False(List.OldLock.ActiveSelf);
+    }
+
     [Fact]
     public void RandomSongSkipsTheSelectedOneAndSongsWithoutTheDifficulty()
     {

@@ -72,4 +72,50 @@ public sealed class DialogTests : IDisposable
         Assert.True(simple.GameObject.IsDestroyed);
         Assert.False(full.GameObject.IsDestroyed);
     }
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.KeypadEnter)]
+    public void TheDialogInFrontClosesOnItsKeyAndNotOnTheOneThatOpenedIt(Key key)
+    {
+        // Opened by the same key, in the frame it goes down (as a locked song's Enter opens one): it stays open.
+        OpensOnKey opener = new GameObject("Opener").AddComponent<OpensOnKey>();
+        opener.Key = key;
+        ui.Press(key);
+        GameObject.Destroy(opener.GameObject);
+        DialogController behind = opener.Opened!;
+        Assert.False(behind.Closed);
+
+        // Only the dialog in front closes, one per press.
+        FullDialog front = FullDialog.Show("front", "", "c");
+        ui.Frame(2);
+        ui.Press(key);
+        Assert.True(front.Closed);
+        Assert.False(behind.Closed);
+        ui.Frame(30);
+        ui.Press(key);
+        Assert.True(behind.Closed);
+    }
+
+    [Fact]
+    public void AltEnterLeavesTheDialogOpen()
+    {
+        FullDialog dialog = FullDialog.Show("t", "", "c");
+        ui.Frame(2);
+        ui.Backend.KeyDown(Key.LeftAlt);
+        ui.Press(Key.Enter);
+        ui.Backend.KeyUp(Key.LeftAlt);
+        Assert.False(dialog.Closed);
+    }
+
+    private sealed class OpensOnKey : Component
+    {
+        public Key Key;
+        public DialogController? Opened;
+
+        protected internal override void Update()
+        {
+            if (Opened == null && Input.GetKeyDown(Key)) Opened = DialogController.Show("behind", "c");
+        }
+    }
 }
