@@ -183,10 +183,10 @@ public partial class GamePlayAdapter : Component
 
     // ---- the result -----------------------------------------------------------------------------
 
-    /// <summary>The result begins: notes fade, the play music stops and the result music and rain start.</summary>
     /// <summary>The result screen comes in.</summary>
     public void ShowSummary() => PlayResultHooks.ShowSummary();
 
+    /// <summary>The result begins: notes fade, the play music stops and the result music and rain start.</summary>
     public void PlaySummaryBGM()
     {
         ChartFinished = true;
@@ -204,6 +204,7 @@ public partial class GamePlayAdapter : Component
         if (BGM != null && clip != null)
         {
             BGM.Clip = clip;
+            BGM.Volume = Settings.BGMVolume;
             BGM.Play();
             BGM.Time = MathF.Min(from, MathF.Max(0f, clip.Length - 0.01f));
         }
@@ -211,6 +212,7 @@ public partial class GamePlayAdapter : Component
         if (loops?.Rain != null)
         {
             GameObject rain = GameObject.Instantiate(PlayAnimations.RainTemplate, loops.Rain.Transform.Parent);
+            rain.Transform.SetSiblingIndex(loops.Rain.Transform.GetSiblingIndex() + 1);
             Rains.Add(rain);
             rain.SetActive(true);
         }
@@ -228,7 +230,8 @@ public partial class GamePlayAdapter : Component
         }
         string? firework = Loops?.Firework;
         if (firework == null || !Templates.Has(firework)) return;
-        GameObject obj = GameObject.Instantiate(firework);
+        // Beside the rain when the scene has a place for it, so it shows over the play and the result alike.
+        GameObject obj = GameObject.Instantiate(firework, Loops?.Rain?.Transform.Parent);
         obj.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         StartCoroutine(DestroyLater(obj, 3f));
     }

@@ -7,6 +7,7 @@ namespace Tavren.Scenes;
 internal static class PlaySceneArt
 {
     private static Sprite? white, rounded, pauseIcon, backIcon;
+    private static Sprite?[] status = new Sprite?[3];
     private static AudioClip? summary;
 
     public static Sprite White => Valid(white) ?? (white = Make("play-white", 4, static (_, _) => 1f, 4f));
@@ -34,18 +35,44 @@ internal static class PlaySceneArt
     public static Sprite BackIcon => Valid(backIcon) ?? (backIcon = Make("play-back", 64, static (x, y) =>
         x > 16 && x < 48 && MathF.Abs(y - 32f) < (x - 16f) * 0.6f ? 1f : 0f));
 
+    /// <summary>
+    /// The play-status icons by status: a gold gem while every note is Exact or Perfect, a blue one while the
+    /// combo is whole, a dim grey one after a Miss or a Bad.
+    /// </summary>
+    public static Sprite[] StatusIcons
+    {
+        get
+        {
+            Color[] tints = [new(1f, 0.84f, 0.40f), new(0.50f, 0.78f, 1f), new(0.55f, 0.58f, 0.66f)];
+            var icons = new Sprite[3];
+            for (int i = 0; i < 3; i++)
+            {
+                Color tint = tints[i];
+                icons[i] = Valid(status[i]) ?? (status[i] = Make("play-status-" + i, 48, (x, y) =>
+                {
+                    float d = MathF.Abs(x - 24f) + MathF.Abs(y - 24f); // a diamond
+                    return Math.Clamp(20.5f - d, 0f, 1f);
+                }, tint: tint, rim: true));
+            }
+            return icons;
+        }
+    }
+
     /// <summary>A quiet two-chord pad, long enough to start 23 s in.</summary>
     public static AudioClip SummaryClip => summary ??= MakeSummaryClip();
 
     private static Sprite? Valid(Sprite? s) => s != null && !s.Texture.IsDisposed ? s : null;
 
-    private static Sprite Make(string name, int size, Func<float, float, float> alpha, float ppu = 100f)
+    private static Sprite Make(string name, int size, Func<float, float, float> alpha, float ppu = 100f, Color? tint = null, bool rim = false)
     {
-        Texture2D t = Draw(name, size, alpha);
+        Texture2D t = Draw(name, size, alpha, tint ?? Color.White, rim);
         return new Sprite(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), ppu, name);
     }
 
-    private static Texture2D Draw(string name, int size, Func<float, float, float> alpha)
+    private static Texture2D Draw(string name, int size, Func<float, float, float> alpha) => Draw(name, size, alpha, Color.White, rim: false);
+
+    // With a rim, the shape's edge is lighter than its inside.
+    private static Texture2D Draw(string name, int size, Func<float, float, float> alpha, Color tint, bool rim)
     {
         var px = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
@@ -53,11 +80,24 @@ internal static class PlaySceneArt
             for (int x = 0; x < size; x++)
             {
                 int i = (y * size + x) * 4;
-                px[i] = px[i + 1] = px[i + 2] = 255;
+                float edge = rim ? 1f - Math.Clamp(InnerAlpha(alpha, x + 0.5f, y + 0.5f, size), 0f, 1f) : 0f;
+                float shade = rim ? 0.75f + 0.25f * edge : 1f;
+                px[i] = Channel(tint.r * shade + 0.35f * edge);
+                px[i + 1] = Channel(tint.g * shade + 0.35f * edge);
+                px[i + 2] = Channel(tint.b * shade + 0.35f * edge);
                 px[i + 3] = (byte)(Math.Clamp(alpha(x + 0.5f, y + 0.5f), 0f, 1f) * 255f);
             }
         }
         return Texture2D.FromPixels(name, size, size, px);
+    }
+
+    private static byte Channel(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f);
+
+    // The shape shrunk towards its centre by a few pixels: whole inside, fading at the rim.
+    private static float InnerAlpha(Func<float, float, float> alpha, float x, float y, int size)
+    {
+        float c = size / 2f, k = 1.25f;
+        return alpha(c + (x - c) * k, c + (y - c) * k);
     }
 
     private static AudioClip MakeSummaryClip()
