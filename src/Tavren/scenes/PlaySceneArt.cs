@@ -61,7 +61,21 @@ internal static class PlaySceneArt
     /// <summary>A quiet two-chord pad, long enough to start 23 s in.</summary>
     public static AudioClip SummaryClip => summary ??= MakeSummaryClip();
 
-    private static Sprite? Valid(Sprite? s) => s != null && !s.Texture.IsDisposed ? s : null;
+    private static IGraphicsDevice? device;
+
+    // Pictures belong to the device they were made on: a new engine (a second window in one process) brings a
+    // new device whose textures would reuse the old ones' names.
+    private static Sprite? Valid(Sprite? s)
+    {
+        if (!ReferenceEquals(device, Graphics.Device))
+        {
+            device = Graphics.Device;
+            white = rounded = pauseIcon = backIcon = null;
+            status = new Sprite?[3];
+            return null;
+        }
+        return s != null && !s.Texture.IsDisposed ? s : null;
+    }
 
     private static Sprite Make(string name, int size, Func<float, float, float> alpha, float ppu = 100f, Color? tint = null, bool rim = false)
     {
