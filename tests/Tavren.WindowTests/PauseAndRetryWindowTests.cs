@@ -11,8 +11,8 @@ namespace Tavren.WindowTests;
 
 /// <summary>
 /// Pause and retry in a real window, worked by real mouse and key presses: a retry from the pause screen must
-/// give a whole new play that takes hits, and the on-screen pause button must pause with the mouse alone
-/// (retry-paused.png, retry-replay.png and pause-by-mouse.png among the test artifacts).
+/// give a whole new play that takes hits, the on-screen pause button must pause with the mouse alone, and Enter
+/// resumes (retry-paused.png, retry-replay.png and pause-by-mouse.png among the test artifacts).
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class PauseAndRetryWindowTests
@@ -105,6 +105,11 @@ public class PauseAndRetryWindowTests
         player.Until(() => loops.PauseShown, 0.5, "the second press in a row pauses");
         Assert.False(AudioUpdate.Audio!.IsPlaying);
         run.Capture("pause-by-mouse");
+
+        // Enter on the pause screen resumes: the countdown, then the music again.
+        player.Key("Return");
+        player.Until(() => loops.CountDownShown, 0.5, "Enter starts the resume countdown");
+        player.Until(() => AudioUpdate.Audio.IsPlaying && !loops.PauseShown, 5, "the music plays again after the countdown");
     }
 
     private static GameObject SceneObject(string root, string path)

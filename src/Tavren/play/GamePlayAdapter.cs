@@ -38,6 +38,7 @@ public partial class GamePlayAdapter : Component
     public AudioClip? DefaultSummaryClip;
 
     private bool waitForBGM;
+    private readonly List<GameObject> fireworks = new();
 
     static GamePlayAdapter()
     {
@@ -139,6 +140,9 @@ public partial class GamePlayAdapter : Component
         BeatmapLoader? loader = BeatmapLoader.Instance;
         if (loader == null || BeatmapLoader.Playing == null) return;
         StopAllCoroutines();
+        // A firework still going when the player retried goes with the routine that was to remove it.
+        foreach (GameObject obj in fireworks) GameObject.Destroy(obj);
+        fireworks.Clear();
         loader.Load("", BeatmapLoader.Playing, loader.ResPack);
         HitObject.Cache = null;
         GamePlayLoops? loops = Loops;
@@ -230,15 +234,16 @@ public partial class GamePlayAdapter : Component
         }
         string? firework = Loops?.Firework;
         if (firework == null || !Templates.Has(firework)) return;
-        // Beside the rain when the scene has a place for it, so it shows over the play and the result alike.
-        GameObject obj = GameObject.Instantiate(firework, Loops?.Rain?.Transform.Parent);
+        GameObject obj = GameObject.Instantiate(firework);
         obj.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        fireworks.Add(obj);
         StartCoroutine(DestroyLater(obj, 3f));
     }
 
-    private static IEnumerator<object?> DestroyLater(GameObject obj, float seconds)
+    private IEnumerator<object?> DestroyLater(GameObject obj, float seconds)
     {
         yield return new WaitForSeconds(seconds);
+        fireworks.Remove(obj);
         GameObject.Destroy(obj);
     }
 

@@ -6,9 +6,9 @@ using static Tavren.Scenes.UiPieces;
 namespace Tavren.Scenes;
 
 /// <summary>
-/// The result screen's two effects, built in code and drawn on the result canvas: the rain that falls behind
-/// the panels while the result is shown, and the firework a cleared play sets off. Both are templates: the
-/// play makes a copy when the result begins and removes it when the player leaves or retries.
+/// The result's two effects, built in code: the rain that falls behind the result screen's panels while it is
+/// shown, and the firework a cleared play sets off over its lines as the play ends. Both are templates; the
+/// play makes the copies and removes them (the rain when the player leaves or retries, the firework after 3 s).
 /// </summary>
 public static class ResultEffects
 {
@@ -16,7 +16,7 @@ public static class ResultEffects
 
     private const int Drops = 70;
     private const int Bursts = 3;
-    private const int SparksPerBurst = 28;
+    private const int SparksPerBurst = 36;
 
     public static void Register()
     {
@@ -58,37 +58,33 @@ public static class ResultEffects
         return root;
     }
 
+    // At the origin of the play's world, over the lines and notes while the last of the music plays out.
     private static GameObject BuildFirework(Transform? parent)
     {
-        GameObject root = GameObject.CreateUI("Firework", parent);
-        RectTransform rt = root.RectTransform!;
-        rt.Anchor = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = Vector2.Zero;
-        Firework firework = root.AddComponent<Firework>();
+        var root = new GameObject("Firework", parent);
         Color[] colours = [new(1f, 0.80f, 0.40f), new(0.60f, 0.80f, 1f), new(1f, 0.55f, 0.75f)];
-        Vector2[] centres = [new(-520f, 170f), new(480f, 230f), new(40f, 330f)];
-        var random = new Random(9);
-        firework.Sparks = new Image[Bursts * SparksPerBurst];
-        firework.Velocity = new Vector2[firework.Sparks.Length];
-        firework.Delay = new float[firework.Sparks.Length];
-        firework.Origin = new Vector2[firework.Sparks.Length];
+        Vector3[] centres = [new(-3.2f, 1.2f, 0f), new(3f, 1.6f, 0f), new(0.2f, 2.4f, 0f)];
+        var bursts = new ParticleEmitter[Bursts];
         for (int b = 0; b < Bursts; b++)
         {
-            for (int s = 0; s < SparksPerBurst; s++)
-            {
-                int i = b * SparksPerBurst + s;
-                Image spark = Picture(root.Transform, "Spark", Sprites.Disc, colours[b]);
-                spark.RectTransform.Anchor = new Vector2(0.5f, 0.5f);
-                spark.RectTransform.SizeDelta = new Vector2(12f, 12f);
-                float angle = (s + (float)random.NextDouble() * 0.5f) / SparksPerBurst * MathF.Tau;
-                float speed = 320f + (float)random.NextDouble() * 160f;
-                firework.Velocity[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed;
-                firework.Delay[i] = b * 0.45f;
-                firework.Origin[i] = centres[b];
-                spark.GameObject.SetActive(false);
-                firework.Sparks[i] = spark;
-            }
+            var burst = new GameObject("Burst", root.Transform);
+            burst.Transform.LocalPosition = centres[b];
+            ParticleEmitter e = burst.AddComponent<ParticleEmitter>();
+            e.Sprite = PlayArt.Current.Dot;
+            e.SortingOrder = PlayTemplates.EffectOrder + 5;
+            e.StartColor = colours[b];
+            e.EndColor = new Color(colours[b].r, colours[b].g, colours[b].b, 0f);
+            e.StartSize = 0.24f;
+            e.EndSize = 0.06f;
+            e.SpeedMin = 2.2f;
+            e.SpeedMax = 3.2f;
+            e.Lifetime = 1.3f;
+            e.Gravity = new Vector2(0f, -2.4f);
+            e.MaxParticles = SparksPerBurst;
+            e.Emitting = false;
+            bursts[b] = e;
         }
+        root.AddComponent<Firework>().Bursts = bursts;
         return root;
     }
 
@@ -116,38 +112,20 @@ public static class ResultEffects
         }
     }
 
-    /// <summary>Three bursts one after another: sparks fly out, slow, drop and fade.</summary>
+    /// <summary>Three bursts one after another, all within the 3 s the firework lives.</summary>
     private sealed class Firework : Component
     {
-        private const float Life = 1.4f, Gravity = 260f;
+        private const float Interval = 0.45f;
 
-        public Image[] Sparks = [];
-        public Vector2[] Velocity = [];
-        public Vector2[] Origin = [];
-        public float[] Delay = [];
+        public ParticleEmitter[] Bursts = [];
 
         private float age;
+        private int fired;
 
         protected override void Update()
         {
             age += Time.UnscaledDeltaTime;
-            for (int i = 0; i < Sparks.Length; i++)
-            {
-                float t = age - Delay[i];
-                Image spark = Sparks[i];
-                bool live = t >= 0f && t < Life;
-                if (spark.GameObject.ActiveSelf != live) spark.GameObject.SetActive(live);
-                if (!live) continue;
-                // Air slows the sparks: the distance flown levels off instead of growing without end.
-                float flown = (1f - MathF.Exp(-2.2f * t)) / 2.2f;
-                Vector2 p = Origin[i] + Velocity[i] * flown - new Vector2(0f, 0.5f * Gravity * t * t);
-                spark.RectTransform.AnchoredPosition = p;
-                float fade = 1f - t / Life;
-                Color c = spark.Color;
-                spark.Color = new Color(c.r, c.g, c.b, fade * fade);
-                float size = 12f * (0.5f + 0.5f * fade);
-                spark.RectTransform.SizeDelta = new Vector2(size, size);
-            }
+            while (fired < Bursts.Length && age >= fired * Interval) Bursts[fired++].Burst(SparksPerBurst);
         }
     }
 }
