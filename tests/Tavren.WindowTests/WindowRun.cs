@@ -42,6 +42,9 @@ internal sealed class WindowRun : IDisposable
     public void Dispose()
     {
         Engine.Shutdown();
+        // Loaded pictures belong to this window's graphics device; the next window's device reuses their
+        // texture names, so a picture kept from here would show whatever the next one puts there.
+        Resources.Clear();
         Log.EchoToConsole = true;
     }
 }

@@ -23,6 +23,7 @@ internal sealed unsafe class RaylibMusicStream : IMusicStream
     private Music music;
     private State state;
     private float startAt;
+    private float volume = 1f;
     private int filterSlot = -1;
     private bool released;
 
@@ -86,6 +87,7 @@ internal sealed unsafe class RaylibMusicStream : IMusicStream
     {
         set
         {
+            volume = value;
             if (!IsClosed) Raylib.SetMusicVolume(music, value);
         }
     }
@@ -159,7 +161,18 @@ internal sealed unsafe class RaylibMusicStream : IMusicStream
     public void Stop()
     {
         if (IsClosed) return;
-        Raylib.StopMusicStream(music);
+        if (state == State.Paused)
+        {
+            // The mixer only resets a stream it is playing: stopped while paused, the stream would keep its
+            // two filled buffers and its frame counts, and the next start would play those stale buffers first
+            // and report a position near the end of the clip for a moment. So it is resumed, silent, and
+            // stopped from there.
+            Raylib.SetMusicVolume(music, 0f);
+            Raylib.ResumeMusicStream(music);
+            Raylib.StopMusicStream(music);
+            Raylib.SetMusicVolume(music, volume);
+        }
+        else Raylib.StopMusicStream(music);
         state = State.Stopped;
         startAt = 0f;
     }

@@ -38,6 +38,7 @@ public partial class GamePlayAdapter : Component
     public AudioClip? DefaultSummaryClip;
 
     private bool waitForBGM;
+    private readonly List<GameObject> fireworks = new();
 
     static GamePlayAdapter()
     {
@@ -139,6 +140,9 @@ public partial class GamePlayAdapter : Component
         BeatmapLoader? loader = BeatmapLoader.Instance;
         if (loader == null || BeatmapLoader.Playing == null) return;
         StopAllCoroutines();
+        // A firework still going when the player retried goes with the routine that was to remove it.
+        foreach (GameObject obj in fireworks) GameObject.Destroy(obj);
+        fireworks.Clear();
         loader.Load("", BeatmapLoader.Playing, loader.ResPack);
         HitObject.Cache = null;
         GamePlayLoops? loops = Loops;
@@ -183,10 +187,10 @@ public partial class GamePlayAdapter : Component
 
     // ---- the result -----------------------------------------------------------------------------
 
-    /// <summary>The result begins: notes fade, the play music stops and the result music and rain start.</summary>
     /// <summary>The result screen comes in.</summary>
     public void ShowSummary() => PlayResultHooks.ShowSummary();
 
+    /// <summary>The result begins: notes fade, the play music stops and the result music and rain start.</summary>
     public void PlaySummaryBGM()
     {
         ChartFinished = true;
@@ -204,6 +208,7 @@ public partial class GamePlayAdapter : Component
         if (BGM != null && clip != null)
         {
             BGM.Clip = clip;
+            BGM.Volume = Settings.BGMVolume;
             BGM.Play();
             BGM.Time = MathF.Min(from, MathF.Max(0f, clip.Length - 0.01f));
         }
@@ -211,6 +216,7 @@ public partial class GamePlayAdapter : Component
         if (loops?.Rain != null)
         {
             GameObject rain = GameObject.Instantiate(PlayAnimations.RainTemplate, loops.Rain.Transform.Parent);
+            rain.Transform.SetSiblingIndex(loops.Rain.Transform.GetSiblingIndex() + 1);
             Rains.Add(rain);
             rain.SetActive(true);
         }
@@ -230,12 +236,14 @@ public partial class GamePlayAdapter : Component
         if (firework == null || !Templates.Has(firework)) return;
         GameObject obj = GameObject.Instantiate(firework);
         obj.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        fireworks.Add(obj);
         StartCoroutine(DestroyLater(obj, 3f));
     }
 
-    private static IEnumerator<object?> DestroyLater(GameObject obj, float seconds)
+    private IEnumerator<object?> DestroyLater(GameObject obj, float seconds)
     {
         yield return new WaitForSeconds(seconds);
+        fireworks.Remove(obj);
         GameObject.Destroy(obj);
     }
 

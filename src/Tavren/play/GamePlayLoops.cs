@@ -165,7 +165,11 @@ public partial class GamePlayLoops : Component
             // The summary offers the end to a special event itself; when none took it, the result follows.
             if (PlayResultHooks.SummaryStageStarted) SummaryAni?.Play(PlayAnimations.SummaryStage2);
         }
-        if (PauseShown) PauseBtn = false;
+        if (PauseShown)
+        {
+            PauseBtn = false;
+            TakePauseMenuKeys();
+        }
 
         bool requested = PauseBtn || Input.GetKeyUp(Key.Escape);
         bool musicPlaying = AudioUpdate.Audio?.IsPlaying ?? false;
@@ -185,6 +189,14 @@ public partial class GamePlayLoops : Component
             if (lstPlayUIVisibility) SummaryAni?.Play(PlayAnimations.HidePlayUI);
             return;
         }
+    }
+
+    /// <summary>On the pause screen, Enter resumes and R retries, as its buttons do.</summary>
+    private void TakePauseMenuKeys()
+    {
+        if (CountDownShown || GamePlayAdapter.Retrying || GamePlayAdapter.Instance is not { } adapter) return;
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) adapter.ContinuePlay();
+        else if (Input.GetKeyDown(Key.R)) adapter.Retry();
     }
 
     /// <summary>The UI visibility saved when the play was paused, restored by the resume countdown.</summary>

@@ -24,7 +24,8 @@ public sealed class KeyboardFingers : Component, IFingerSource
 
     public void AddFingers(Dictionary<int, Vector2> fingers)
     {
-        if (!Input.MousePresent) return;
+        // On the pause screen keys are keys (Enter, R), not fingers pressing whatever lies under the cursor.
+        if (!Input.MousePresent || GamePlayLoops.PauseScreenShown) return;
         Vector2 at = Input.MousePosition;
         for (int i = 0; i < keys.Length; i++)
         {

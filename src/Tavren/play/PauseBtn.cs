@@ -37,8 +37,8 @@ public sealed class PauseBtn : Component
 
     protected override void Update()
     {
-        GameObject? selected = EventSystem.Current?.SelectedObject;
-        if (selected != null && selected != GameObject) remaining = 2;
+        // A press anywhere else selects that object, or nothing when it is no control: either way the count starts again.
+        if (EventSystem.Current?.SelectedObject != GameObject) remaining = 2;
         bool playing = AudioUpdate.Audio?.IsPlaying ?? false;
         if (playing == state && !first) return;
         first = false;

@@ -17,6 +17,9 @@ public static class PlayScene
 {
     public const string SceneName = "PlayScene";
 
+    /// <summary>The result screen's music; a pad made in code stands in when the content has none.</summary>
+    public const string ResultMusic = "Music/Summary";
+
     private static readonly Color Ink = new(0.95f, 0.96f, 0.99f);
     private static readonly Color Muted = new(0.72f, 0.76f, 0.86f);
     private static readonly Color Accent = new(1f, 0.86f, 0.45f);
@@ -25,6 +28,7 @@ public static class PlayScene
     {
         PlayTemplates.Register();
         StoryBoardTemplates.Register();
+        ResultEffects.Register();
         SceneManager.Register(SceneName, Build);
     }
 
@@ -71,6 +75,7 @@ public static class PlayScene
 
         GameObject pause = Ui.Box(ui, "Pause Button", new Vector2(0, 1), new Vector2(0, 1), new Vector2(70, -62), new Vector2(64, 64), new Color(1, 1, 1, 0.9f));
         Image pauseImage = pause.GetComponent<Image>()!;
+        pauseImage.RaycastTarget = true; // the button takes the mouse and touches
         PauseBtn pauseBtn = pause.AddComponent<PauseBtn>();
         pauseBtn.Image = pauseImage;
         PlaySceneThemes.PauseButton(pauseBtn, pauseImage);
@@ -87,6 +92,11 @@ public static class PlayScene
         score.GameObject.AddComponent<ScoreAnimation>().Text = score;
         Text accuracy = Ui.Label(ui, "Accuracy", "100.00%", 32, Muted, new Vector2(1, 1), new Vector2(-40, -118), new Vector2(520, 40), TextAnchor.MiddleRight);
         accuracy.GameObject.AddComponent<AccuracyAnimation>().Text = accuracy;
+        // The play-status gem, left of the accuracy.
+        GameObject statusIcon = Ui.Box(ui, "Play Status", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-230, -118), new Vector2(30, 30), Color.White);
+        PlayStatus playStatus = statusIcon.AddComponent<PlayStatus>();
+        playStatus.Image = statusIcon.GetComponent<Image>();
+        playStatus.Sprites = PlaySceneArt.StatusIcons;
 
         Text title = Ui.Label(ui, "Title", "", 38, Ink, new Vector2(0, 0), new Vector2(40, 56), new Vector2(900, 50), TextAnchor.MiddleLeft);
         Text difficulty = Ui.Label(ui, "Difficulty", "", 38, Ink, new Vector2(1, 0), new Vector2(-40, 56), new Vector2(600, 50), TextAnchor.MiddleRight);
@@ -95,7 +105,9 @@ public static class PlayScene
 
         // ---- the result screen, filled and shown by the result summary ----
         SummaryInfoCollector.CollectPlay = PlayResultHooks.CollectPlay;
-        SummaryScreen.Build();
+        SummaryInfoCollector summary = SummaryScreen.Build();
+        // The result's rain falls just over its backdrop and glow, behind everything else on it.
+        GameObject rainHolder = ResultEffects.PlaceRainHolder(summary.Transform, 2);
 
         // ---- pause screen and resume countdown ----
         GameObject pauseCanvas = GameObject.CreateUI("Pause UI");
@@ -187,7 +199,7 @@ public static class PlayScene
         GamePlayLoops playLoops = control.AddComponent<GamePlayLoops>();
         GamePlayAdapter adapter = control.AddComponent<GamePlayAdapter>();
         adapter.BGM = summaryPlayer;
-        adapter.DefaultSummaryClip = PlaySceneArt.SummaryClip;
+        adapter.DefaultSummaryClip = Resources.Load<AudioClip>(ResultMusic) ?? PlaySceneArt.SummaryClip;
         BackBtn backBtn = control.AddComponent<BackBtn>();
         playLoops.ProgressBar = bar.Transform;
         playLoops.Brightness = dimRenderer;
@@ -203,6 +215,8 @@ public static class PlayScene
         playLoops.AutoPlayWarning = autoplay.GameObject;
         playLoops.Scaler = scaler;
         playLoops.BackButton = backBtn;
+        playLoops.Rain = rainHolder;
+        playLoops.Firework = ResultEffects.FireworkTemplate;
 
         Animator summaryAni = playUi.AddComponent<Animator>();
         playLoops.SummaryAni = summaryAni;

@@ -71,6 +71,14 @@ public static class SummaryPreview
         collector.StartSummaryUI();
         collector.PlayWinSummary();
         _ = result;
+
+        // The result's music, as the play starts it.
+        MusicPlayer music = new GameObject("Summary Music").AddComponent<MusicPlayer>();
+        AudioClip clip = Resources.Load<AudioClip>(PlayScene.ResultMusic) ?? PlaySceneArt.SummaryClip;
+        music.Clip = clip;
+        music.Volume = Settings.BGMVolume;
+        music.Play();
+        music.Time = MathF.Min(GamePlayAdapter.DefaultSummaryStart, MathF.Max(0f, clip.Length - 0.01f));
     }
 
     /// <summary>A chart of 600 taps and its play, judged with timing errors spread like a real player's, slightly late.</summary>

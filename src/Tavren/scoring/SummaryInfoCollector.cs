@@ -230,8 +230,7 @@ public sealed class SummaryInfoCollector : Component
         {
             GameObject obj = GameObject.Instantiate(BadgeTemplateName, BadgeContainer);
             SummaryIcon icon = obj.GetComponent<SummaryIcon>()!;
-            icon.Icon.Sprite = Resources.Load<Sprite>("Status\\" + Num((int)status));
-            if (icon.Caption != null) icon.Caption.Value = StatusName[(int)status];
+            ShowIcon(icon, Resources.Load<Sprite>("Status\\" + Num((int)status)), StatusName[(int)status]);
             badges.Add(obj);
         }
     }
@@ -247,10 +246,26 @@ public sealed class SummaryInfoCollector : Component
             if (!Mods.Data[mod] || !Mods.HasResultIcon(mod)) continue;
             GameObject obj = GameObject.Instantiate(ModIconTemplateName, ModIconContainer);
             SummaryIcon icon = obj.GetComponent<SummaryIcon>()!;
-            icon.Icon.Sprite = Resources.Load<Sprite>("Mods\\" + mod);
-            if (icon.Caption != null) icon.Caption.Value = mod.ToString();
+            ShowIcon(icon, Resources.Load<Sprite>("Mods\\" + mod), mod.ToString());
             modIcons.Add(obj);
         }
+    }
+
+    /// <summary>
+    /// A badge or modifier icon: a stand-in picture carries the caption at the template's size; a picture of the
+    /// content has its own lettering, so it is shown whole, in its own shape at the template's height, with no
+    /// caption written over it.
+    /// </summary>
+    private static void ShowIcon(SummaryIcon icon, Sprite? sprite, string words)
+    {
+        icon.Icon.Sprite = sprite;
+        bool plain = sprite == null || IsPlainPicture?.Invoke(sprite) == true;
+        if (icon.Caption != null) icon.Caption.Value = plain ? words : "";
+        if (plain || sprite == null) return;
+        icon.Icon.Type = ImageType.Simple;
+        RectTransform rt = icon.Icon.RectTransform;
+        float height = rt.SizeDelta.Y;
+        rt.SizeDelta = new System.Numerics.Vector2(height * sprite.Region.Width / sprite.Region.Height, height);
     }
 
     private static string Num(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
