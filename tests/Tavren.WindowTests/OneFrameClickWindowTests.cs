@@ -97,6 +97,7 @@ public class OneFrameClickWindowTests
             Assert.Equal(i == 0 ? JudgeLevel.Perfect : JudgeLevel.Exact, note.JudgeLevel);
             Assert.DoesNotContain(HitInput.All, r => r.Signature == Input.MouseFingerId);
         }
+        run.Capture("one-frame-click"); // the three taps hit, the combo counting them
     }
 
     /// <summary>Three taps on the middle of one line, at 1, 1.6 and 2.2 s.</summary>
