@@ -20,13 +20,14 @@ namespace Tavren.Bench;
 /// Prints the judged time minus the true time of each press (the moment it was sent, on the game's clock at the
 /// judging frame): median, 99th percentile (goal ≤ 1 ms, bar ≤ 2 ms) and the largest; how many presses and
 /// releases of those one-frame clicks reached the judgement; and, for comparison, what judging at the frame's
-/// time would have given. Needs a display: not part of the default run.
+/// time would have given. Needs a display: not part of the default run. Under a virtual display the X server
+/// itself copies every drawn frame, and a tap it gets to only after such a copy is stamped that much later:
+/// `input 320x180` runs the same in a small window to tell that delay from the game's.
 /// </summary>
 public static class InputBench
 {
     private const int Taps = 200;
     private const float FirstTap = 1f, Spacing = 0.15f;
-    private const float X = 640f, Y = 360f + 350f / 1080f * 720f; // the middle of the line, in window pixels
 
     private readonly record struct ClockMap(double SampledAt, float Time, float Rate)
     {
@@ -35,8 +36,21 @@ public static class InputBench
         public static ClockMap Now => new(AudioUpdate.SampledAt, AudioUpdate.Time, AudioUpdate.Rate);
     }
 
-    public static void Run()
+    /// <summary>Runs in a window of <paramref name="size"/> ("WIDTHxHEIGHT", 1280x720 when null).</summary>
+    public static void Run(string? size = null)
     {
+        int width = 1280, height = 720;
+        if (size != null)
+        {
+            string[] parts = size.Split('x');
+            if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out width) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out height) || width < 64 || height < 64)
+            {
+                Console.WriteLine($"input: no window size '{size}' (WIDTHxHEIGHT)");
+                return;
+            }
+        }
+        // The middle of the line, 350 of 1080 reference units below the centre, in window pixels.
+        float x = width / 2f, y = height / 2f + 350f / 1080f * height;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("input: no display; skipped (run under a display or xvfb-run)");
@@ -45,7 +59,7 @@ public static class InputBench
         string data = Path.Combine(Path.GetTempPath(), "tavren-bench-input-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(data);
         Log.EchoToConsole = false;
-        var backend = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false });
+        var backend = new RaylibBackend(new WindowOptions { Width = width, Height = height, VSync = false, Resizable = false });
         Injector? injector = null;
         try
         {
@@ -68,7 +82,7 @@ public static class InputBench
 
             using var os = new OsInput();
             os.FocusGameWindow();
-            os.MoveTo(X, Y);
+            os.MoveTo(x, y);
             HitObject[] notes = HitJudge.Objects;
             var random = new Random(20261225);
             var offsets = new float[notes.Length];
@@ -124,7 +138,7 @@ public static class InputBench
             }
             double seconds = clock.Now - start;
             int sentCount = injector.Sent.Count(s => !double.IsNaN(s));
-            Report(errors, frameErrors, delays, sentCount, judged.Count(j => j), releases, frames / seconds, backend.InputSource, injector.SendSpanMax);
+            Report($"{width} × {height}", errors, frameErrors, delays, sentCount, judged.Count(j => j), releases, frames / seconds, backend.InputSource, injector.SendSpanMax);
         }
         finally
         {
@@ -146,9 +160,9 @@ public static class InputBench
         return true;
     }
 
-    private static void Report(List<double> errors, List<double> frameErrors, List<double> delays, int sent, int judged, int releases, double fps, string source, double span)
+    private static void Report(string window, List<double> errors, List<double> frameErrors, List<double> delays, int sent, int judged, int releases, double fps, string source, double span)
     {
-        Console.WriteLine($"input, window 1280 × 720 at {fps:0.0} frames a second ({source}): {sent} one-frame taps sent (press and release together, mouse and space bar in turn)");
+        Console.WriteLine($"input, window {window} at {fps:0.0} frames a second ({source}): {sent} one-frame taps sent (press and release together, mouse and space bar in turn)");
         if (errors.Count == 0)
         {
             Console.WriteLine("input: no press was judged");
