@@ -35,6 +35,7 @@ internal sealed unsafe class X11InputThread : IDisposable
     private readonly Thread thread;
     private volatile bool stopping;
     private int serverClockMisses;
+    private int failures;
 
     private X11InputThread(IntPtr display, IntPtr window, int xiOpcode, SystemClock clock)
     {
@@ -90,10 +91,11 @@ internal sealed unsafe class X11InputThread : IDisposable
                 Close(display);
                 return null;
             }
+            // 2.1 or later: raw events of the master devices, and raw events even while another client grabs.
             int major = 2, minor = 2;
-            if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2)
+            if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2 || major == 2 && minor < 1)
             {
-                why = "the X server has no XInput2";
+                why = "the X server has no XInput 2.1";
                 Close(display);
                 return null;
             }
@@ -148,6 +150,11 @@ internal sealed unsafe class X11InputThread : IDisposable
             try
             {
                 Handle(cookie->EvType, (XIRawEvent*)cookie->Data);
+            }
+            catch (Exception e)
+            {
+                // One event gone wrong is no reason to lose every later one (or the game, to an unhandled exception).
+                if (Interlocked.Increment(ref failures) == 1) Log.Exception(e);
             }
             finally
             {
