@@ -111,11 +111,25 @@ public sealed class HitInput : Component
     /// <summary>The hold most recently taken by a touch.</summary>
     public static HitObject? LatestHold => latestHold;
 
+    /// <summary>Game time at which the latest finger that was holding lifted, and the frame that reported it.</summary>
+    private static float liftTime = float.NaN;
+    private static int liftFrame = -1;
+
+    /// <summary>
+    /// When holding stopped, as a hold that finds itself let go at frame time <paramref name="now"/> asks: the lift
+    /// of a holding finger reported in this frame or the one before (a lifted finger still counts in the frame that
+    /// reports it), else <paramref name="now"/>.
+    /// </summary>
+    public static float LeftAt(float now) =>
+        liftFrame >= Runtime.Time.FrameCount - 1 && liftTime < now ? liftTime : now;
+
     /// <summary>Forgets every finger and the latest hold.</summary>
     public static void ResetValues()
     {
         All.Clear();
         latestHold = null;
+        liftTime = float.NaN;
+        liftFrame = -1;
         LatestDueTime = -1f;
         LatestStartTime = -1f;
     }
@@ -176,6 +190,11 @@ public sealed class HitInput : Component
             record.SetLines(hits);
             record.DownPosition = point;
             if (touch.Phase == TouchPhase.Canceled) CancelTimes.Add(now);
+            if (status == InputStatus.LastFrame && record.DueTime >= record.RawTime)
+            {
+                liftTime = now;
+                liftFrame = Runtime.Time.FrameCount;
+            }
         }
     }
 

@@ -57,4 +57,29 @@ public class PressMomentTests : PlayTestBed
         Assert.Empty(HitInput.All); // the release came too, a frame later
         AssertNoErrors();
     }
+
+    [Theory]
+    // Let go more than 0.35 s before its end (0.3 s to go, then 0.05 s of grace) a hold is missed; less, it completes.
+    [InlineData(0.36f, HitStatus.Missed, 1)]
+    [InlineData(0.34f, HitStatus.Completed, 2)]
+    public void AHoldLetGoBetweenTwoFramesCountsFromTheLift(float early, HitStatus status, int exact)
+    {
+        var map = new BeatmapModel { Title = "H", Difficulty = "Clear", LineCount = 1, FormatVersionCode = LatestFormatVersionCode };
+        map.BPMList.Add(new BPMData { Start = 0f, BPM = 120f, BeatsPerBar = 4 });
+        map.NoteList.Add(new NoteData { Line = 0, From = [4, 0, 1], To = [6, 0, 1], Type = 0 }); // a tap that lasts is a hold
+        StartPlay(map, Silence(6), autoPlay: false);
+        var onLine = new Vector2(960, 540 - 350);
+        HitObject hold = HitObject.All[0];
+        Assert.Equal(HitType.Hold, hold.Type);
+        RunUntil(() => AudioUpdate.TimeAt(Backend.Clock.Now + Frame) >= hold.From);
+        Backend.TouchDown(1, onLine, AudioUpdate.SampledAt + (hold.From - AudioUpdate.Time));
+        float lift = hold.To - early;
+        RunUntil(() => AudioUpdate.TimeAt(Backend.Clock.Now + Frame) >= lift);
+        Backend.TouchUp(1, AudioUpdate.SampledAt + (lift - AudioUpdate.Time));
+        RunUntil(() => hold.Status is HitStatus.Completed or HitStatus.Missed);
+
+        Assert.Equal(status, hold.Status);
+        Assert.Equal(exact, Result.Statistic.Exact);
+        AssertNoErrors();
+    }
 }
