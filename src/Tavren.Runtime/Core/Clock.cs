@@ -22,6 +22,9 @@ public sealed class SystemClock : IClock
 
     public double Now => Stopwatch.GetElapsedTime(start).TotalSeconds;
 
+    /// <summary>A <see cref="Stopwatch.GetTimestamp"/> reading as seconds of this clock (input stamped off the main thread).</summary>
+    public double SecondsAt(long timestamp) => (double)(timestamp - start) / Stopwatch.Frequency;
+
     public DateTime WallClock => DateTime.Now;
 }
 

@@ -21,7 +21,8 @@ public interface IBackend : IDisposable
 
 /// <summary>
 /// The frame loop. Each frame, in this order: sample the clock, poll input, fixed steps, Update, LateUpdate,
-/// routines and posted continuations, render, end-of-frame destroys, then a pending scene load.
+/// routines and posted continuations, render, end-of-frame destroys, then a pending scene load. Between frames
+/// the loop sleeps as the frame rate asks (<see cref="FramePacer"/>); input keeps its own time meanwhile.
 /// </summary>
 public static class Engine
 {
@@ -113,7 +114,12 @@ public static class Engine
         SceneManager.ApplyPendingLoad();
         try
         {
-            while (!quitRequested && !backend.ShouldClose) Frame();
+            FramePacer.Reset();
+            while (!quitRequested && !backend.ShouldClose)
+            {
+                Frame();
+                FramePacer.Wait(backend.Clock);
+            }
         }
         finally
         {

@@ -36,6 +36,9 @@ public static class Time
     /// <summary>The wall clock at the top of this frame.</summary>
     public static DateTime Now { get; private set; }
 
+    /// <summary>The monotonic clock (<see cref="IClock.Now"/>) at the top of this frame, when <see cref="Now"/> was read.</summary>
+    public static double FrameStart => lastFrame;
+
     private static double lastFrame;
 
     internal static void Reset(IClock clock)

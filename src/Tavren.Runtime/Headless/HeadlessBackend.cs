@@ -6,11 +6,13 @@ namespace Tavren.Runtime;
 /// No window: a stepped clock, scripted input and a renderer that walks the same draw lists as the window
 /// does but sends nothing to a GPU. Lets whole scenes run inside a test, frame by frame, exactly.
 /// </summary>
+/// <remarks>
+/// Scripted input is handed to the game as events, each stamped with the clock as it stands when the script
+/// calls (between frames: the moment of the frame that just ran), or with an exact moment of the script's own.
+/// </remarks>
 public sealed class HeadlessBackend : IBackend
 {
-    private readonly List<(int id, Vector2 position)> touchPoints = new();
-    private readonly List<Key> keysDown = new();
-    private readonly bool[] mouseButtons = new bool[3];
+    private readonly HashSet<int> touchesDown = new();
     private string pendingText = string.Empty;
     private Vector2 pendingScroll;
     private bool cancelTouches;
@@ -50,49 +52,53 @@ public sealed class HeadlessBackend : IBackend
 
     public Vector2 MousePosition { get; set; }
 
-    public void TouchDown(int id, Vector2 position) => SetTouch(id, position);
+    private double Stamp(double? at) => at ?? Clock.Now;
 
-    public void TouchMove(int id, Vector2 position) => SetTouch(id, position);
+    public void TouchDown(int id, Vector2 position, double? at = null)
+    {
+        touchesDown.Add(id);
+        Input.Enqueue(new InputEvent(InputEventKind.TouchDown, id, Stamp(at), position));
+    }
 
-    public void TouchUp(int id) => touchPoints.RemoveAll(t => t.id == id);
+    public void TouchMove(int id, Vector2 position, double? at = null)
+    {
+        touchesDown.Add(id);
+        Input.Enqueue(new InputEvent(InputEventKind.TouchMove, id, Stamp(at), position));
+    }
+
+    public void TouchUp(int id, double? at = null)
+    {
+        touchesDown.Remove(id);
+        Input.Enqueue(new InputEvent(InputEventKind.TouchUp, id, Stamp(at)));
+    }
 
     public void CancelAllTouches()
     {
-        touchPoints.Clear();
+        foreach (int id in touchesDown) Input.Enqueue(new InputEvent(InputEventKind.TouchCancel, id, Clock.Now));
+        touchesDown.Clear();
         cancelTouches = true;
     }
 
-    public void KeyDown(Key key)
-    {
-        if (!keysDown.Contains(key)) keysDown.Add(key);
-    }
+    public void KeyDown(Key key, double? at = null) => Input.Enqueue(new InputEvent(InputEventKind.KeyDown, (int)key, Stamp(at)));
 
-    public void KeyUp(Key key) => keysDown.Remove(key);
+    public void KeyUp(Key key, double? at = null) => Input.Enqueue(new InputEvent(InputEventKind.KeyUp, (int)key, Stamp(at)));
 
-    public void MouseButton(int button, bool down) => mouseButtons[button] = down;
+    public void MouseButton(int button, bool down, double? at = null) =>
+        Input.Enqueue(new InputEvent(down ? InputEventKind.ButtonDown : InputEventKind.ButtonUp, button, Stamp(at))); // at the cursor as the frame finds it
 
     public void Type(string text) => pendingText += text;
 
     /// <summary>Turns the mouse wheel for the next frame (notches; positive y rolls it away from the player).</summary>
     public void Scroll(Vector2 notches) => pendingScroll += notches;
 
-    private void SetTouch(int id, Vector2 position)
-    {
-        int i = touchPoints.FindIndex(t => t.id == id);
-        if (i >= 0) touchPoints[i] = (id, position);
-        else touchPoints.Add((id, position));
-    }
-
     public void PollInput()
     {
         var raw = new RawInput
         {
-            KeysDown = keysDown,
-            MouseButtons = mouseButtons,
+            Time = Clock.Now,
             MousePosition = MousePosition,
             MouseScroll = pendingScroll,
             MousePresent = true,
-            TouchPoints = touchPoints,
             Text = pendingText,
             CancelTouches = cancelTouches,
         };

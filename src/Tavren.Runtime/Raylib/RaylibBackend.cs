@@ -17,12 +17,24 @@ public sealed record WindowOptions
     public bool VSync { get; init; } = true;
     public bool Antialias { get; init; } = true;
     public bool Hidden { get; init; }
+
+    /// <summary>
+    /// Read mouse buttons and keys as the system's own time-stamped events where it offers them (XInput2 under X);
+    /// false reads them as state once a frame, stamped with the poll.
+    /// </summary>
+    public bool OsInputEvents { get; init; } = true;
 }
 
 /// <summary>
 /// The real backend: a native window with OpenGL, the mouse and keyboard (the left button is a finger), and the
 /// system's monotonic clock.
 /// </summary>
+/// <remarks>
+/// Under X, buttons and keys come from <see cref="X11InputThread"/> with the moment each happened; elsewhere, or
+/// when that cannot start, they are read as state once a frame and a change is stamped with the poll (a press and
+/// release between two frames is then not seen). The cursor, the wheel, typed text and focus always come from the
+/// window library.
+/// </remarks>
 public sealed unsafe class RaylibBackend : IBackend, IScreenControl
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).Distinct().ToArray();
@@ -30,6 +42,9 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenControl
     private readonly bool[] mouseButtons = new bool[3];
     private readonly char[] typed = new char[64];
     private readonly RaylibGraphicsDevice graphics;
+    private readonly SystemClock clock = new();
+    private readonly X11InputThread? osInput;
+    private bool wasFocused = true;
 
     public RaylibBackend(WindowOptions? options = null)
     {
@@ -44,10 +59,21 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenControl
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the game window could not be opened (is there a display?)");
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back), not to closing the window
+        RL.SetTargetFPS(0); // the engine paces frames itself (Engine.Run), sleeping between them
         graphics = new RaylibGraphicsDevice();
         UpdateScreen();
         Screen.Control = this;
+        string why = "switched off";
+        if (options.OsInputEvents) osInput = X11InputThread.TryStart(options.Title, clock, out why);
+        InputSource = osInput != null ? "XInput2 events stamped by the X server" : $"buttons and keys read once a frame ({why})";
+        Log.Info($"input: {InputSource}");
     }
+
+    /// <summary>How buttons and keys are read, for the log and the benchmark.</summary>
+    public string InputSource { get; }
+
+    /// <summary>Buttons and keys arrive as events with their own times (not read once a frame).</summary>
+    public bool HasStampedInput => osInput != null;
 
     public void SetWindowed(int width, int height)
     {
@@ -75,7 +101,10 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenControl
         else RL.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
-    public void SetTargetFrameRate(int fps) => RL.SetTargetFPS(fps);
+    public void SetTargetFrameRate(int fps)
+    {
+        // Paced by the engine from Screen.TargetFrameRate; the window library's own wait would spin.
+    }
 
     public void ShowSystemCursor(bool visible)
     {
@@ -94,7 +123,7 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenControl
 
     public string Name => "raylib";
 
-    public IClock Clock { get; } = new SystemClock();
+    public IClock Clock => clock;
 
     public IGraphicsDevice Graphics => graphics;
 
@@ -102,13 +131,30 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenControl
 
     public void PollInput()
     {
+        double now = clock.Now;
         UpdateScreen();
-        keysDown.Clear();
-        foreach (Key k in AllKeys)
+        float scale = RL.GetScreenHeight() > 0 ? (float)RL.GetRenderHeight() / RL.GetScreenHeight() : 1f;
+        bool focused = RL.IsWindowFocused();
+        if (osInput != null)
         {
-            if (RL.IsKeyDown((KeyboardKey)(int)k)) keysDown.Add(k);
+            while (osInput.TryDequeue(out InputEvent e))
+            {
+                if (e.HasPosition) e = e with { Position = new Vector2(e.Position.X * scale, Screen.Height - e.Position.Y * scale) };
+                Input.Enqueue(e);
+            }
+            // Whatever is held when the window loses the focus is let go, as the window library does with its own state.
+            if (wasFocused && !focused) Input.ReleaseAll(now);
         }
-        for (int i = 0; i < 3; i++) mouseButtons[i] = RL.IsMouseButtonDown((MouseButton)i);
+        else
+        {
+            keysDown.Clear();
+            foreach (Key k in AllKeys)
+            {
+                if (RL.IsKeyDown((KeyboardKey)(int)k)) keysDown.Add(k);
+            }
+            for (int i = 0; i < 3; i++) mouseButtons[i] = RL.IsMouseButtonDown((MouseButton)i);
+        }
+        wasFocused = focused;
         int n = 0;
         for (int c = RL.GetCharPressed(); c != 0 && n < typed.Length - 1; c = RL.GetCharPressed())
         {
@@ -124,17 +170,17 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenControl
             }
         }
         Vector2 mouse = RL.GetMousePosition();
-        float scale = RL.GetScreenHeight() > 0 ? (float)RL.GetRenderHeight() / RL.GetScreenHeight() : 1f;
         var raw = new RawInput
         {
-            KeysDown = keysDown,
-            MouseButtons = mouseButtons,
+            Time = now,
+            KeysDown = osInput == null ? keysDown : null,
+            MouseButtons = osInput == null ? mouseButtons : null,
             MousePosition = new Vector2(mouse.X * scale, Screen.Height - mouse.Y * scale),
             MouseScroll = RL.GetMouseWheelMoveV(),
             MousePresent = true,
             Text = n > 0 ? new string(typed, 0, n) : null,
             // Losing focus lifts every finger: those touches were cancelled, not released.
-            CancelTouches = !RL.IsWindowFocused(),
+            CancelTouches = !focused,
         };
         Input.Apply(raw);
     }
@@ -174,6 +220,7 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenControl
     public void Dispose()
     {
         if (Screen.Control == this) Screen.Control = null;
+        osInput?.Dispose(); // its connection asks about the window: it goes first
         if (RL.IsWindowReady())
         {
             graphics.White.Dispose();

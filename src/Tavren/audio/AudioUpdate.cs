@@ -111,6 +111,12 @@ public sealed class AudioUpdate : Component
     /// <summary>Restarted at every (re)synchronisation; runs on the game's clock so headless runs step it exactly.</summary>
     internal static ClockWatch updateWatch = new();
 
+    /// <summary>The game clock's moment (<see cref="IClock.Now"/>) at which <see cref="Time"/> was taken, and how many
+    /// game seconds a clock second is from there: <see cref="PlaySpeed"/> while the music is followed, 1 on the wall
+    /// clock (countdown, after the end), 0 while the time stands (paused, or set from outside).</summary>
+    private static double sampledAt;
+    private static float rate;
+
     /// <summary>Whether the music was playing at the last refresh.</summary>
     private static bool playing;
 
@@ -124,6 +130,21 @@ public sealed class AudioUpdate : Component
 
     /// <summary>The last <see cref="LatencyWindowSize"/> frame latencies in seconds, oldest first.</summary>
     public LatencyWindow FrameLatency { get; } = new(LatencyWindowSize);
+
+    /// <summary>
+    /// <see cref="Time"/> as it was, or will be, at the moment <paramref name="instant"/> of the game's clock: the
+    /// time of a press that happened between two frames. Exactly <see cref="Time"/> at the moment it was taken.
+    /// </summary>
+    public static float TimeAt(double instant) => Time + (float)((instant - sampledAt) * rate);
+
+    /// <summary><see cref="RawTime"/> at the moment <paramref name="instant"/>, like <see cref="TimeAt"/>.</summary>
+    public static float RawTimeAt(double instant) => RawTime + (float)((instant - sampledAt) * rate);
+
+    /// <summary>The clock's moment the current time was taken at (see <see cref="TimeAt"/>).</summary>
+    public static double SampledAt => sampledAt;
+
+    /// <summary>Game seconds per clock second from <see cref="SampledAt"/>.</summary>
+    public static float Rate => rate;
 
     /// <summary>Puts every static value back to how it is when the game starts.</summary>
     public static void ResetStatics()
@@ -142,6 +163,8 @@ public sealed class AudioUpdate : Component
         updateWatch = new ClockWatch();
         playing = false;
         position = 0f;
+        sampledAt = 0;
+        rate = 0f;
     }
 
     protected override void Awake()
@@ -185,6 +208,8 @@ public sealed class AudioUpdate : Component
     {
         BeginSyncTime = at;
         updateWatch.Restart();
+        sampledAt = RuntimeTime.Clock.Now;
+        rate = playing ? PlaySpeed : 0f;
         Time = RawTime = at;
         LastAudioTime = at;
         SyncDetectCount = 0;
@@ -217,8 +242,11 @@ public sealed class AudioUpdate : Component
         bool isPlaying = audio.IsPlaying;
         float length = audio.Length;
 
+        rate = 0f;
         if (playing)
         {
+            sampledAt = RuntimeTime.Clock.Now;
+            rate = PlaySpeed;
             Time = MathF.Max(0f, SourceTime());
             TrackDrift();
         }
@@ -227,6 +255,8 @@ public sealed class AudioUpdate : Component
         {
             playing = true;
             updateWatch.Restart();
+            sampledAt = RuntimeTime.Clock.Now;
+            rate = PlaySpeed;
             BeginSyncTime = Time = RawTime = position;
             SyncTimeOffset = SyncTimeOffsetBuffer = 0f;
             SyncDetectCount = 0;
@@ -236,6 +266,7 @@ public sealed class AudioUpdate : Component
         else if (!isPlaying && playing)
         {
             playing = false;
+            rate = 0f;
             updateWatch.Stop();
             // A player that runs out jumps back to 0; the clock stays at the end instead of following it.
             Time = Time - position >= length - 2f ? length : position;
@@ -246,16 +277,27 @@ public sealed class AudioUpdate : Component
         {
             // The music is over: keep counting on the wall clock so the play can finish after it.
             Time = RawTime = length + SecondsSince(EndTime);
+            sampledAt = RuntimeTime.FrameStart;
+            rate = 1f;
             return;
         }
 
-        if (!Started && position == 0f && !PreviewMode) Time = SecondsSince(StartTime) - PrepareDuration;
+        if (!Started && position == 0f && !PreviewMode)
+        {
+            Time = SecondsSince(StartTime) - PrepareDuration;
+            sampledAt = RuntimeTime.FrameStart;
+            rate = 1f;
+        }
         if (Time > 0f && MathF.Abs(position - Time) >= SnapDistance)
         {
             FixedCount++;
             Resync(position);
         }
-        if (Time < -PrepareDuration) Time = -PrepareDuration;
+        if (Time < -PrepareDuration)
+        {
+            Time = -PrepareDuration;
+            rate = 0f;
+        }
         // Judgement reads the raw time: it must not keep the last play's value through a countdown, nor
         // stand still after the music while the time counts on.
         if (!playing) RawTime = Time;

@@ -49,8 +49,16 @@ public sealed class HitInput : Component
         /// <summary>The touch counts as holding holds while game time is at most this; −1 for a new record.</summary>
         public float DueTime = -1f;
 
-        /// <summary>Game time of the touch's first frame.</summary>
+        /// <summary>Game time at which the touch went down (the press's own moment, not the frame's).</summary>
         public float ProduceTime;
+
+        /// <summary>
+        /// The game time this frame's judgement of the touch goes by: the moment it went down or lifted in the
+        /// frame that reports it, the frame's time while it stays. <see cref="RawTime"/> is the same moment on the
+        /// clock without the look-ahead.
+        /// </summary>
+        public float Time;
+        public float RawTime;
 
         /// <summary>The note that took this touch, if any.</summary>
         public HitObject? Occupied;
@@ -103,11 +111,25 @@ public sealed class HitInput : Component
     /// <summary>The hold most recently taken by a touch.</summary>
     public static HitObject? LatestHold => latestHold;
 
+    /// <summary>Game time at which the latest finger that was holding lifted, and the frame that reported it.</summary>
+    private static float liftTime = float.NaN;
+    private static int liftFrame = -1;
+
+    /// <summary>
+    /// When holding stopped, as a hold that finds itself let go at frame time <paramref name="now"/> asks: the lift
+    /// of a holding finger reported in this frame or the one before (a lifted finger still counts in the frame that
+    /// reports it), else <paramref name="now"/>.
+    /// </summary>
+    public static float LeftAt(float now) =>
+        liftFrame >= Runtime.Time.FrameCount - 1 && liftTime < now ? liftTime : now;
+
     /// <summary>Forgets every finger and the latest hold.</summary>
     public static void ResetValues()
     {
         All.Clear();
         latestHold = null;
+        liftTime = float.NaN;
+        liftFrame = -1;
         LatestDueTime = -1f;
         LatestStartTime = -1f;
     }
@@ -134,7 +156,6 @@ public sealed class HitInput : Component
     {
         Camera? camera = Camera.Main;
         IReadOnlyList<Touch> touches = Input.Touches;
-        float now = AudioUpdate.Time;
         for (int i = 0; i < touches.Count; i++)
         {
             Touch touch = touches[i];
@@ -146,6 +167,18 @@ public sealed class HitInput : Component
             };
             InputData record = Find(touch.FingerId);
             record.Status = status;
+            // A press or lift counts when it happened: between two frames, the clock is read at its own moment.
+            if (status == InputStatus.Lasting)
+            {
+                record.Time = AudioUpdate.Time;
+                record.RawTime = AudioUpdate.RawTime;
+            }
+            else
+            {
+                record.Time = AudioUpdate.TimeAt(touch.Time);
+                record.RawTime = AudioUpdate.RawTimeAt(touch.Time);
+            }
+            float now = record.Time;
             if (status == InputStatus.FirstFrame)
             {
                 record.ProduceTime = now;
@@ -157,6 +190,11 @@ public sealed class HitInput : Component
             record.SetLines(hits);
             record.DownPosition = point;
             if (touch.Phase == TouchPhase.Canceled) CancelTimes.Add(now);
+            if (status == InputStatus.LastFrame && record.DueTime >= record.RawTime)
+            {
+                liftTime = now;
+                liftFrame = Runtime.Time.FrameCount;
+            }
         }
     }
 

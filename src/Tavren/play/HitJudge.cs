@@ -220,7 +220,16 @@ public static class HitJudge
         if (HitResult.Instance.Status != ResultStatus.None) return;
         float t = AudioUpdate.Time;
         float r = AudioUpdate.RawTime;
-        SearchActiveHitObjects(t);
+        List<HitInput.InputData> inputs = HitInput.All;
+        // Touches keep the moment they went down: the window reaches as far as the latest of them, and a note
+        // is missed only when even the earliest came too late for it.
+        float tWindow = t, rMiss = r;
+        for (int k = 0; k < inputs.Count; k++)
+        {
+            tWindow = MathF.Max(tWindow, inputs[k].Time);
+            if (inputs[k].Status == HitInput.InputStatus.FirstFrame) rMiss = MathF.Min(rMiss, inputs[k].RawTime);
+        }
+        SearchActiveHitObjects(tWindow);
         HitObject[] objects = Objects;
         bool[] end = EndJudge;
 
@@ -228,11 +237,10 @@ public static class HitJudge
         for (int i = ActiveStart; i < ActiveEnd; i++)
         {
             HitObject n = objects[i];
-            if (n.Status == HitStatus.UnHit && !end[i] && r - n.From > Valid) ProcessJudgeStatus(MissAnswer, null, n, false);
+            if (n.Status == HitStatus.UnHit && !end[i] && rMiss - n.From > Valid) ProcessJudgeStatus(MissAnswer, null, n, false);
         }
 
         // Touches: each hits the earliest eligible note; a note within 1 ms of it wins only on a nearer line.
-        List<HitInput.InputData> inputs = HitInput.All;
         for (int k = 0; k < inputs.Count; k++)
         {
             HitInput.InputData input = inputs[k];
@@ -245,7 +253,7 @@ public static class HitJudge
             for (int i = ActiveStart; i < ActiveEnd; i++)
             {
                 HitObject n = objects[i];
-                if (n.Status != HitStatus.UnHit || end[i] || r - n.From > Valid) continue;
+                if (n.Status != HitStatus.UnHit || end[i] || input.RawTime - n.From > Valid || n.From - input.Time > Valid) continue;
                 if (Policy == JudgePolicy.Default && (lines == null || n.Line == null || !lines.Contains(n.Line))) continue;
                 JudgeStatus a = n.TryJudge(input);
                 float q = n.Line == null ? 0f : Vector2.DistanceSquared(input.DownPosition, n.Line.WorldPosition);
@@ -318,7 +326,8 @@ public static class HitJudge
     /// <summary>Carries out a note's answer, with the touch that caused it or none.</summary>
     private static void ProcessJudgeStatus(JudgeStatus a, HitInput.InputData? input, HitObject n, bool automatic)
     {
-        float t = AudioUpdate.Time;
+        // A touch is judged at its own moment (see HitInput.InputData.Time); the rest at the frame's.
+        float t = input?.Time ?? AudioUpdate.Time;
         HitStatus next = a.NextStatus;
         bool pendingTouch = false;
         if (input != null)

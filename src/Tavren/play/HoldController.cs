@@ -74,15 +74,12 @@ public sealed class HoldController : HitObject
         else
         {
             active = false;
-            if (To - t > JudgeWindows.HoldValid)
-            {
-                if (leaveTime < 0f) leaveTime = t;
-                next = t - leaveTime <= JudgeWindows.HoldLeave ? HitStatus.Keep : HitStatus.Missed;
-            }
-            else
-            {
-                next = HitStatus.Completed;
-            }
+            // Counted from the finger's own lift, and decided at the moment the grace ran out, not at the frame
+            // that noticed: a frame's step must not turn a let-go hold into a completed one.
+            if (leaveTime < 0f) leaveTime = HitInput.LeftAt(t);
+            float graceEnd = leaveTime + JudgeWindows.HoldLeave;
+            if (t <= graceEnd) next = To - t > JudgeWindows.HoldValid ? HitStatus.Keep : HitStatus.Completed;
+            else next = To - graceEnd > JudgeWindows.HoldValid ? HitStatus.Missed : HitStatus.Completed;
         }
         if (t > To) next = HitStatus.Completed;
 

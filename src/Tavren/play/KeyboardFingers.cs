@@ -29,7 +29,11 @@ public sealed class KeyboardFingers : Component, IFingerSource
         Vector2 at = Input.MousePosition;
         for (int i = 0; i < keys.Length; i++)
         {
-            if (Input.GetKey(keys[i])) fingers[FingerIdBase + (int)keys[i]] = at;
+            Key key = keys[i];
+            int id = FingerIdBase + (int)key;
+            if (Input.GetKey(key)) fingers[id] = at;
+            // A key's finger lands and lifts when the key did, not when the frame noticed.
+            if (Input.GetKeyDown(key) || Input.GetKeyUp(key)) Input.StampFinger(id, Input.GetKeyTime(key));
         }
     }
 
