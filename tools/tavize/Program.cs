@@ -12,7 +12,9 @@ namespace Tavize.Cli;
 /// <remarks>
 /// Exit codes: 0 done; 1 failed, or <c>check</c> found problems it was not asked to fix; 2 bad arguments.
 /// A failure prints one line to standard error, "tavize: what failed: why". Every output is written to a
-/// temporary file beside the target and moved over it at the end, so a failed run never leaves half a file.
+/// temporary file beside the target and moved over it at the end, so a failed run never leaves half a file;
+/// only a new path or an existing regular file is written (see <see cref="ChartFile"/>), and an input larger
+/// than any chart of its kind is refused before it is read.
 /// </remarks>
 public static class Program
 {
