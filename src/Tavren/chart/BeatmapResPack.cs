@@ -88,6 +88,7 @@ public sealed class BeatmapResPack
             }
             catch (Exception e) when (e is ArgumentException or InvalidDataException or InvalidOperationException or NotSupportedException)
             {
+                Log.Warning("storyboard picture " + path + " skipped: " + e.Message);
                 sprite = null;
             }
         }
