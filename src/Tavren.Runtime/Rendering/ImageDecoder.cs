@@ -16,10 +16,29 @@ public static unsafe class ImageDecoder
     /// <summary>The most pixels of a picture the game decodes: 128 MiB of RGBA.</summary>
     public const int MaxPixels = 32 * 1024 * 1024;
 
+    /// <summary>
+    /// The largest picture file read: twice the raw pixels of the largest picture, room for any encoding of one
+    /// (even stored without compression) while a file of gigabytes is never read whole.
+    /// </summary>
+    public const long MaxFileBytes = 2L * MaxPixels * 4;
+
     public static (int width, int height, byte[] rgba) DecodeFile(string path)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"no image at {path}", path);
-        return Decode(File.ReadAllBytes(path), System.IO.Path.GetExtension(path));
+        return Decode(ReadFile(path), System.IO.Path.GetExtension(path));
+    }
+
+    /// <summary>A picture file's bytes; an <see cref="InvalidDataException"/> naming its length when it is over <see cref="MaxFileBytes"/>.</summary>
+    public static byte[] ReadFile(string path)
+    {
+        using FileStream stream = File.OpenRead(path);
+        if (stream.Length > MaxFileBytes)
+        {
+            throw new InvalidDataException($"a picture file of {stream.Length} bytes is over the bound of {MaxFileBytes} bytes");
+        }
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
     }
 
     /// <summary>

@@ -98,7 +98,7 @@ public static class PlayLauncher
     {
         try
         {
-            Tavimg image = Tavimg.FromBytes(File.ReadAllBytes(file));
+            Tavimg image = Tavimg.FromBytes(ImageDecoder.ReadFile(file));
             ImageDecoder.CheckSize(image.Width, image.Height);
             return image;
         }

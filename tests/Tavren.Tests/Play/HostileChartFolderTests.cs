@@ -73,7 +73,7 @@ public class HostileChartFolderTests : PlayTestBed
     /// Each case writes its folder (and what lies outside it) and gives the line its warning must hold; the
     /// chart is a single tap that autoplay must clear.
     /// </summary>
-    public static TheoryData<string> Cases => new() { "huge png", "huge tavimg", "noise music", "noise pictures", "link out" };
+    public static TheoryData<string> Cases => new() { "huge png", "huge tavimg", "huge file", "noise music", "noise pictures", "link out" };
 
     private static string Write(string kind, TempFolder folder, TempFolder outside)
     {
@@ -91,6 +91,14 @@ public class HostileChartFolderTests : PlayTestBed
                 map = Chart("none.ogg", "cover.tavimg");
                 File.WriteAllBytes(folder.Combine("cover.tavimg"), TavimgDeclaring(30000, 30000));
                 expected = "30000 × 30000";
+                break;
+            case "huge file":
+                map = Chart("none.ogg", "cover.tavimg");
+                // Sparse: a file system hole reads as zeros, so the test does not fill the disk.
+                using (FileStream f = File.Create(folder.Combine("cover.tavimg"))) f.SetLength(ImageDecoder.MaxFileBytes + 1);
+                using (FileStream f = File.Create(folder.Combine("wall.png"))) f.SetLength(ImageDecoder.MaxFileBytes + 1);
+                Picture(map, "wall.png");
+                expected = $"{ImageDecoder.MaxFileBytes + 1} bytes";
                 break;
             case "noise music":
                 map = Chart("song.ogg");
@@ -134,7 +142,7 @@ public class HostileChartFolderTests : PlayTestBed
         RunUntil(() => BeatmapLoader.TaskState == 0, 5);
         RunUntil(() => Result.Status == ResultStatus.Clear, 10);
 
-        Assert.Single(warnings, w => w.Message.Contains(expected));
+        Assert.Equal(kind == "huge file" ? 2 : 1, warnings.Count(w => w.Message.Contains(expected)));
         AssertWithin(managed, process);
         Assert.Equal(1, Result.Statistic.Exact);
         AssertNoErrors();
