@@ -54,10 +54,10 @@ public class ImageHeaderBoundTests
     {
         Assert.True(ImageDecoder.TryReadSize(file, extension, out long width, out long height), kind);
         Assert.Equal((w, h), (width, height));
-        long before = GC.GetTotalAllocatedBytes(precise: true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var e = Assert.Throws<InvalidDataException>(() => ImageDecoder.Decode(file, extension));
         Assert.Contains($"{w} × {h} pixels", e.Message);
-        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 1 << 20, "memory was taken for the pixels");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "memory was taken for the pixels");
     }
 
     [Theory]

@@ -26,9 +26,9 @@ public class AudioClipTests
     [InlineData(double.PositiveInfinity, int.MaxValue / 1000.0)]
     public void SilenceHasALengthWithoutSamples(double seconds, double length)
     {
-        long before = GC.GetTotalAllocatedBytes(precise: true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         AudioClip clip = AudioClip.Silence("quiet", seconds);
-        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 4096);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4096);
         Assert.True(clip.IsSilence);
         Assert.Equal(length, clip.Length, Math.Max(0.001, length * 1e-6)); // within the float the length is
     }
