@@ -252,11 +252,18 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// While set, every write fails as on a full disk, before it reaches the file. Lets a test run the game's
+    /// answer to a full disk without filling one.
+    /// </summary>
+    internal bool FailWritesAsFull { get; set; }
+
     /// <summary>A write that did not reach the disk must not look like one that did: the caller gets an error.</summary>
     private void Execute(SqliteCommand command, string what, string? key)
     {
         try
         {
+            if (FailWritesAsFull) throw new SqliteException("SQLite Error 13: 'database or disk is full'.", raw.SQLITE_FULL);
             command.ExecuteNonQuery();
         }
         catch (SqliteException e)

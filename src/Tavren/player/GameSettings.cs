@@ -117,6 +117,11 @@ public partial class GameSettings
         LoadingStoriesAndTips?.Invoke();
         Engine.Quitting -= ReleaseNativeAudio;
         Engine.Quitting += ReleaseNativeAudio;
+        // A player file that failed to save is written again every few seconds and a last time at quit.
+        Engine.RenderFinished -= RetryPlayerFileSave;
+        Engine.RenderFinished += RetryPlayerFileSave;
+        Engine.Quitting -= SavePlayerFileAtQuit;
+        Engine.Quitting += SavePlayerFileAtQuit;
         Initialized = true;
         return true;
     }
@@ -142,10 +147,22 @@ public partial class GameSettings
 
     private static void ReleaseNativeAudio() => NativeAudio.Shutdown();
 
+    private static void RetryPlayerFileSave() => PlayerFile.RetrySaveWhenDue();
+
+    internal static void SavePlayerFileAtQuit()
+    {
+        if (!PlayerFile.HasUnsavedChanges) return;
+        if (PlayerFile.RetrySave()) return;
+        Log.Error("退出时玩家存档仍未能保存；本次运行的记录已丢失。");
+        Console.Error.WriteLine("tavren: the player file could not be saved at quit (is the disk full?); this run's records are lost.");
+    }
+
     /// <summary>Puts every static back to its value at process start.</summary>
     internal static void ResetForTests()
     {
         Engine.Quitting -= ReleaseNativeAudio;
+        Engine.RenderFinished -= RetryPlayerFileSave;
+        Engine.Quitting -= SavePlayerFileAtQuit;
         Initialized = false;
         Version = MainVersion = null;
         OriginScreenWidth = OriginScreenHeight = 0;
