@@ -113,6 +113,8 @@ public partial class GameSettings
         Settings.ApplyFPSSettings();
         // Keeping the display from sleeping has no call in the runtime yet; the desktop build goes without it.
         Localization.Initialise();
+        // The store opens once per process, so a damaged one is reported at the start it was found in only.
+        if (KeyValueStore.Default.MovedAsideTo is { } aside && Engine.IsRunning) TellStoreDamaged(aside);
         NativeAudio.Initialise();
         LoadingStoriesAndTips?.Invoke();
         Engine.Quitting -= ReleaseNativeAudio;
@@ -146,6 +148,16 @@ public partial class GameSettings
     }
 
     private static void ReleaseNativeAudio() => NativeAudio.Shutdown();
+
+    private static void TellStoreDamaged(string aside)
+    {
+        string title = Localization.Get("Store.Damaged.Title");
+        string content = Localization.Get("Store.Damaged.Content");
+        if (title == "Store.Damaged.Title") title = "Saved data was damaged";
+        if (content == "Store.Damaged.Content")
+            content = "The file holding your settings and progress was damaged, so the game has started fresh. The damaged file was moved to {0} and was not deleted.";
+        FullDialog.Show(title, "", string.Format(System.Globalization.CultureInfo.CurrentCulture, content, aside));
+    }
 
     private static void RetryPlayerFileSave() => PlayerFile.RetrySaveWhenDue();
 

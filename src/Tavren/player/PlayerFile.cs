@@ -440,6 +440,7 @@ public sealed partial class PlayerFile
         string stamp = Time.Clock.WallClock.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string key = CorruptKeyPrefix + stamp;
         for (int n = 2; store.HasKey(key); n++) key = CorruptKeyPrefix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        PlayerFile fresh = CreateNew();
         try
         {
             store.SetString(key, json);
@@ -450,9 +451,16 @@ public sealed partial class PlayerFile
             saveBlocked = true;
             Log.Error($"玩家存档无法读取（{problem}），也未能另存（{e.Message}）；本次运行不会保存存档。");
         }
+        if (!saveBlocked)
+        {
+            // The damaged text is safe under its own key now. Writing the new file in its place at once keeps
+            // the next start from finding the same damage and copying it aside again.
+            instance = fresh;
+            Save();
+        }
         CorruptFileFound?.Invoke(key);
         if (Engine.IsRunning) TellPlayer(key);
-        return CreateNew();
+        return fresh;
     }
 
     private static void TellPlayer(string key)
