@@ -31,7 +31,7 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"tavren: cannot use the data folder {DataFolder.Path}: {e.Message}");
+            Console.Error.WriteLine($"tavren: cannot use the data folder: {e.Message}");
             return 1;
         }
         if (folderLock == null)
