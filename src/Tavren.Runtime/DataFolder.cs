@@ -38,6 +38,34 @@ public static class DataFolder
         }
     }
 
+    /// <summary>The file whose lock says a copy of the game is using the folder.</summary>
+    public const string LockFileName = "tavren.lock";
+
+    /// <summary>
+    /// Makes this process the only copy of the game writing into the data folder, for as long as the returned
+    /// handle stays open. Answers null when another copy already holds it. The lock is the operating system's
+    /// (an exclusive open, an advisory lock on Unix), so it goes with the process however that ends: a killed
+    /// game never keeps the next one out. Only the game takes it; engines run inside tests do not.
+    /// </summary>
+    public static FileStream? TryLock()
+    {
+        string path = Combine(LockFileName);
+        try
+        {
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Who holds it, for a person looking at the folder; nothing reads it back.
+            stream.SetLength(0);
+            byte[] pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
+            stream.Write(pid);
+            stream.Flush();
+            return stream;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return null;
+        }
+    }
+
     /// <summary>A path inside the data folder.</summary>
     public static string Combine(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
 

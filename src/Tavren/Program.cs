@@ -23,6 +23,23 @@ public static class Program
             Console.Error.WriteLine($"tavren: no scene named '{scene}'");
             return 2;
         }
+        // One copy of the game per data folder: two would each save their whole player file over the other's.
+        FileStream? folderLock;
+        try
+        {
+            folderLock = DataFolder.TryLock();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"tavren: cannot use the data folder: {e.Message}");
+            return 1;
+        }
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"tavren: {AlreadyRunningMessage(DataFolder.Path)}");
+            return 3;
+        }
+        using FileStream heldLock = folderLock;
         try
         {
             // The stored buffer size applies to the output the game opens here.
@@ -42,4 +59,8 @@ public static class Program
             return 1;
         }
     }
+
+    /// <summary>What a second copy of the game says before it leaves.</summary>
+    public static string AlreadyRunningMessage(string folder) =>
+        $"the game is already running with this data folder ({folder}); close that copy first, or set TAVREN_DATA_DIR to use another folder.";
 }

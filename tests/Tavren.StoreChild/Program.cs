@@ -5,6 +5,18 @@ using Tavren.StoreChild;
 // Usage: Tavren.StoreChild <store path> <key prefix>
 // Sets keys in a loop until killed, and names each key on stdout only once its set has returned: a key on
 // stdout is a key the store promised to keep.
+// Usage: Tavren.StoreChild --hold-lock
+// Takes the lock of the data folder (TAVREN_DATA_DIR) as the game does, says "ready" or "refused", and holds
+// it until killed.
+if (args is [StoreChildValues.HoldLockArgument])
+{
+    using FileStream? held = DataFolder.TryLock();
+    Console.Out.WriteLine(held == null ? StoreChildValues.RefusedLine : StoreChildValues.ReadyLine);
+    Console.Out.Flush();
+    if (held == null) return 1;
+    Thread.Sleep(TimeSpan.FromSeconds(30));
+    return 3;
+}
 if (args.Length != 2)
 {
     Console.Error.WriteLine("usage: Tavren.StoreChild <store path> <key prefix>");

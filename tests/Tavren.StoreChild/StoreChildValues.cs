@@ -9,6 +9,8 @@ namespace Tavren.StoreChild;
 internal static class StoreChildValues
 {
     public const string ReadyLine = "ready";
+    public const string RefusedLine = "refused";
+    public const string HoldLockArgument = "--hold-lock";
     public const int TextLength = 100 * 1024;
 
     public static string IntKey(string prefix, int i) => prefix + "int" + i;

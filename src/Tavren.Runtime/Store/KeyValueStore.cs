@@ -102,6 +102,12 @@ public sealed class KeyValueStore : IDisposable
     public string FilePath { get; }
 
     /// <summary>
+    /// Where the damaged file that this store replaced was moved when it was opened; null when the file opened
+    /// as it was. The game tells the player, who would otherwise only see an empty game.
+    /// </summary>
+    public string? MovedAsideTo { get; private set; }
+
+    /// <summary>
     /// Opens the store at <paramref name="path"/>, creating it when it does not exist. A file that is not a
     /// readable database is moved aside under a new name beside it, never deleted, and a fresh store is opened in
     /// its place; one warning in the log names both files. Throws <see cref="IOException"/> when no store can be
@@ -126,7 +132,9 @@ public sealed class KeyValueStore : IDisposable
         Log.Warning($"The settings store {fullPath} is damaged ({damage}); moved it to {aside} and started a fresh store.");
         try
         {
-            return Connect(fullPath, busyTimeout);
+            KeyValueStore fresh = Connect(fullPath, busyTimeout);
+            fresh.MovedAsideTo = aside;
+            return fresh;
         }
         catch (DamagedStoreException e)
         {
@@ -252,11 +260,18 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// While set, every write fails as on a full disk, before it reaches the file. Lets a test run the game's
+    /// answer to a full disk without filling one.
+    /// </summary>
+    internal bool FailWritesAsFull { get; set; }
+
     /// <summary>A write that did not reach the disk must not look like one that did: the caller gets an error.</summary>
     private void Execute(SqliteCommand command, string what, string? key)
     {
         try
         {
+            if (FailWritesAsFull) throw new SqliteException("SQLite Error 13: 'database or disk is full'.", raw.SQLITE_FULL);
             command.ExecuteNonQuery();
         }
         catch (SqliteException e)

@@ -39,6 +39,12 @@ public partial class BeatmapLoader : Component
     /// <summary>Chart ID of the play; the key of its song resources.</summary>
     public static string PlayingUID = "";
 
+    /// <summary>
+    /// The chart came from a folder outside the game's content (a test chart, a chart folder). Its ID is only
+    /// the folder's name, which may well be a built-in chart's ID, so its plays are never recorded.
+    /// </summary>
+    public static bool PlayingFromOutside;
+
     /// <summary>The chart of the current play; it stays through retries until the next chart is chosen.</summary>
     public static BeatmapModel? Playing;
 

@@ -88,7 +88,8 @@ internal static class PlayResultHooks
             }
         }
         string uid = BeatmapLoader.PlayingUID;
-        return new SummaryPlay(uid, SummaryInfoCollector.ImmerseTagOf?.Invoke(uid) ?? "", notes, cancelledNearMiss);
+        bool outside = BeatmapLoader.PlayingFromOutside;
+        return new SummaryPlay(uid, outside ? "" : SummaryInfoCollector.ImmerseTagOf?.Invoke(uid) ?? "", notes, cancelledNearMiss, outside);
     }
 }
 

@@ -113,10 +113,17 @@ public partial class GameSettings
         Settings.ApplyFPSSettings();
         // Keeping the display from sleeping has no call in the runtime yet; the desktop build goes without it.
         Localization.Initialise();
+        // The store opens once per process, so a damaged one is reported at the start it was found in only.
+        if (KeyValueStore.Default.MovedAsideTo is { } aside && Engine.IsRunning) TellStoreDamaged(aside);
         NativeAudio.Initialise();
         LoadingStoriesAndTips?.Invoke();
         Engine.Quitting -= ReleaseNativeAudio;
         Engine.Quitting += ReleaseNativeAudio;
+        // A player file that failed to save is written again every few seconds and a last time at quit.
+        Engine.RenderFinished -= RetryPlayerFileSave;
+        Engine.RenderFinished += RetryPlayerFileSave;
+        Engine.Quitting -= SavePlayerFileAtQuit;
+        Engine.Quitting += SavePlayerFileAtQuit;
         Initialized = true;
         return true;
     }
@@ -142,10 +149,32 @@ public partial class GameSettings
 
     private static void ReleaseNativeAudio() => NativeAudio.Shutdown();
 
+    private static void TellStoreDamaged(string aside)
+    {
+        string title = Localization.Get("Store.Damaged.Title");
+        string content = Localization.Get("Store.Damaged.Content");
+        if (title == "Store.Damaged.Title") title = "Saved data was damaged";
+        if (content == "Store.Damaged.Content")
+            content = "The file holding your settings and progress was damaged, so the game has started fresh. The damaged file was moved to {0} and was not deleted.";
+        FullDialog.Show(title, "", string.Format(System.Globalization.CultureInfo.CurrentCulture, content, aside));
+    }
+
+    private static void RetryPlayerFileSave() => PlayerFile.RetrySaveWhenDue();
+
+    internal static void SavePlayerFileAtQuit()
+    {
+        if (!PlayerFile.HasUnsavedChanges) return;
+        if (PlayerFile.RetrySave()) return;
+        Log.Error("退出时玩家存档仍未能保存；本次运行的记录已丢失。");
+        Console.Error.WriteLine("tavren: the player file could not be saved at quit (is the disk full?); this run's records are lost.");
+    }
+
     /// <summary>Puts every static back to its value at process start.</summary>
     internal static void ResetForTests()
     {
         Engine.Quitting -= ReleaseNativeAudio;
+        Engine.RenderFinished -= RetryPlayerFileSave;
+        Engine.Quitting -= SavePlayerFileAtQuit;
         Initialized = false;
         Version = MainVersion = null;
         OriginScreenWidth = OriginScreenHeight = 0;

@@ -158,7 +158,11 @@ public sealed partial class PlayerFile
         return file;
     }
 
-    /// <summary>Stamps the save time and writes the whole file into the store.</summary>
+    /// <summary>
+    /// Stamps the save time and writes the whole file into the store. A write that fails (a full disk, most
+    /// often) loses nothing: the file in memory keeps every change, the player is told once, and the whole file
+    /// is written again by the next save, by <see cref="RetrySave"/> every few seconds and at quit.
+    /// </summary>
     public static void Save()
     {
         PlayerFile file = Instance;
@@ -168,8 +172,69 @@ public sealed partial class PlayerFile
             Log.Error("玩家存档未保存：损坏的存档未能另存，保存会覆盖它。");
             return;
         }
-        Settings.PlayerFileJson = file.ToJson();
+        Write(file);
     }
+
+    /// <summary>True while the file in memory holds changes that the store does not have.</summary>
+    public static bool HasUnsavedChanges => unsaved;
+
+    /// <summary>How long the game waits between two attempts to write a file that failed to save.</summary>
+    public const double RetryInterval = 10;
+
+    private static bool unsaved;
+    private static double lastAttempt = double.NegativeInfinity;
+
+    /// <summary>Writes the file again if an earlier save failed. Answers whether the store now has it all.</summary>
+    public static bool RetrySave()
+    {
+        if (!unsaved || instance == null) return !unsaved;
+        return Write(instance);
+    }
+
+    /// <summary>Once a frame: a failed save is tried again every <see cref="RetryInterval"/> seconds.</summary>
+    public static void RetrySaveWhenDue()
+    {
+        if (!unsaved || Time.Clock.Now - lastAttempt < RetryInterval) return;
+        RetrySave();
+    }
+
+    private static bool Write(PlayerFile file)
+    {
+        lastAttempt = Time.Clock.Now;
+        try
+        {
+            Settings.PlayerFileJson = file.ToJson();
+        }
+        catch (IOException e)
+        {
+            if (!unsaved)
+            {
+                // Told once for a run of failures, not at every save that meets the same full disk.
+                unsaved = true;
+                Log.Error($"玩家存档保存失败（{e.Message}）；记录保留在内存中，稍后会再次保存。");
+                SaveFailed?.Invoke(e.Message);
+                if (Engine.IsRunning) TellSaveFailed();
+            }
+            return false;
+        }
+        if (unsaved)
+        {
+            unsaved = false;
+            Log.Info("玩家存档已重新保存。");
+        }
+        return true;
+    }
+
+    private static void TellSaveFailed()
+    {
+        string title = TextOr("PlayerFile.SaveFailed.Title", "Progress not saved yet");
+        string content = TextOr("PlayerFile.SaveFailed.Content",
+            "Your progress could not be saved (the disk may be full). It is kept while the game runs and will be saved as soon as there is room again; free some space before you quit.");
+        FullDialog.Show(title, "", content);
+    }
+
+    /// <summary>Raised when a save fails after the saves before it succeeded, with the store's message.</summary>
+    public static event Action<string>? SaveFailed;
 
     /// <summary>Puts <paramref name="file"/> in place of the loaded file and saves it (a cloud take-over).</summary>
     public static void Replace(PlayerFile file)
@@ -375,6 +440,7 @@ public sealed partial class PlayerFile
         string stamp = Time.Clock.WallClock.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string key = CorruptKeyPrefix + stamp;
         for (int n = 2; store.HasKey(key); n++) key = CorruptKeyPrefix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        PlayerFile fresh = CreateNew();
         try
         {
             store.SetString(key, json);
@@ -385,9 +451,16 @@ public sealed partial class PlayerFile
             saveBlocked = true;
             Log.Error($"玩家存档无法读取（{problem}），也未能另存（{e.Message}）；本次运行不会保存存档。");
         }
+        if (!saveBlocked)
+        {
+            // The damaged text is safe under its own key now. Writing the new file in its place at once keeps
+            // the next start from finding the same damage and copying it aside again.
+            instance = fresh;
+            Save();
+        }
         CorruptFileFound?.Invoke(key);
         if (Engine.IsRunning) TellPlayer(key);
-        return CreateNew();
+        return fresh;
     }
 
     private static void TellPlayer(string key)
@@ -458,7 +531,10 @@ public sealed partial class PlayerFile
     {
         instance = null;
         saveBlocked = false;
+        unsaved = false;
+        lastAttempt = double.NegativeInfinity;
         CorruptFileFound = null;
+        SaveFailed = null;
     }
 }
 

@@ -21,6 +21,7 @@ public static class PlayLauncher
         SongResources.Songs[uid] = music ?? Silence(map);
         BeatmapLoader.WillPlay = null;
         BeatmapLoader.PlayingUID = uid;
+        BeatmapLoader.PlayingFromOutside = folder.Length > 0;
         BeatmapLoader.Playing = map;
         // A chart from a folder loads its pictures from there at each play; one made in code has none.
         BeatmapLoader.PreResPack = folder.Length == 0 ? new BeatmapResPack { IsInner = true } : null;

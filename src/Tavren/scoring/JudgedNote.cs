@@ -25,4 +25,9 @@ public readonly record struct JudgedNote(JudgeLevel Level, float JudgeBias, HitT
 /// <param name="ImmerseTag">The song's immersion tag, or empty when it has none.</param>
 /// <param name="Notes">Every note of the play.</param>
 /// <param name="CancelledTouchNearMiss">A touch the system cancelled came within 0.5 s of a missed note.</param>
-public sealed record SummaryPlay(string BeatmapID, string ImmerseTag, IReadOnlyList<JudgedNote> Notes, bool CancelledTouchNearMiss = false);
+/// <param name="FromOutside">
+/// The chart is not one of the game's own but came from a folder; its ID is the folder's name and may equal a
+/// built-in chart's, so it has no record of its own and writes into none.
+/// </param>
+public sealed record SummaryPlay(string BeatmapID, string ImmerseTag, IReadOnlyList<JudgedNote> Notes, bool CancelledTouchNearMiss = false,
+    bool FromOutside = false);

@@ -56,8 +56,9 @@ public sealed class PlaySummary
         bool displays = Mods.CanDisplayResult();
         bool allowed = Mods.CanRecord();
         // A record needs the chart it belongs to; one under no name could never be found again.
-        bool recorded = allowed && !string.IsNullOrEmpty(play.BeatmapID);
-        if (allowed && !recorded) Log.Warning("the play that ended names no chart; its result is not recorded");
+        bool recorded = allowed && !string.IsNullOrEmpty(play.BeatmapID) && !play.FromOutside;
+        if (allowed && play.FromOutside) Log.Info("the chart '" + play.BeatmapID + "' is from a folder outside the game's content; its result is not recorded");
+        else if (allowed && !recorded) Log.Warning("the play that ended names no chart; its result is not recorded");
         var notices = new List<string>();
         PlayerFile.RecordChange change = default;
         string newScore = "", newAcc = "";

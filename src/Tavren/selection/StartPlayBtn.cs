@@ -70,6 +70,7 @@ public sealed class StartPlayBtn : Component
         }
         SongResources.Illustration[id] = pictures;
         BeatmapLoader.PlayingUID = id;
+        BeatmapLoader.PlayingFromOutside = false;
         BeatmapLoader.WillPlay = level;
         if (loading is { } args) Loading.Run(PlaySceneName, previousScene, args.Animation, args.Hold);
     }

@@ -8,6 +8,30 @@ namespace Tavren.Tests.Player;
 public sealed class GameSettingsTests : SettingsFixture
 {
     [Fact]
+    public void AStoreFoundDamagedAtStartIsReportedInADialogNamingWhereItWent()
+    {
+        using var ui = new Tavren.Tests.Runtime.UiFixture();
+        string folder = Directory.CreateTempSubdirectory("tavren-damaged-").FullName;
+        try
+        {
+            string path = Path.Combine(folder, "store.db");
+            File.WriteAllBytes(path, Enumerable.Range(0, 8192).Select(i => (byte)(i * 37)).ToArray());
+            KeyValueStore.ResetDefault(KeyValueStore.Open(path));
+            string aside = KeyValueStore.Default.MovedAsideTo!;
+            Assert.True(File.Exists(aside));
+
+            GameSettings.Initialise();
+            FullDialog dialog = Assert.IsType<FullDialog>(FullDialog.ActiveObject);
+            Assert.Contains(aside, dialog.Content.Value, StringComparison.Ordinal);
+        }
+        finally
+        {
+            KeyValueStore.ResetDefault(Store);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void FirstStartAppliesTheStoreAndRunsTheLoadersInOrderOnce()
     {
         WriteContent("BuildInfo.txt", "1.4.2 (build 88)\n1.4");

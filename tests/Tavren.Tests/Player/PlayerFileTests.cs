@@ -100,12 +100,20 @@ public sealed class PlayerFileTests : SettingsFixture
         Assert.Empty(file.SongRecords);
         Assert.Equal("PlayerFile.corrupt.20260304-050607", keptUnder);
         Assert.Equal(damaged, Store.GetString(keptUnder!));
-        Assert.Equal(damaged, Stored); // untouched until the player changes something
+        // The new file takes its place at once, so the next start finds nothing to copy aside again.
+        Assert.Equal(file.UserUUID, PlayerFile.FromJson(Stored).UserUUID);
         Assert.Contains(Warnings, w => w.Contains(keptUnder!, StringComparison.Ordinal));
 
         PlayerFile.SetMark("RainWorld", true);
         Assert.Equal(damaged, Store.GetString(keptUnder!));
         Assert.True(PlayerFile.FromJson(Stored).MarkRecords.Single().Mark);
+
+        PlayerFile.ResetForTests();
+        PlayerFile.CorruptFileFound += key => keptUnder = "again: " + key;
+        Time.Reset(new SteppedClock(Start.AddSeconds(5)));
+        Assert.Equal(file.UserUUID, PlayerFile.Instance.UserUUID);
+        Assert.Equal("PlayerFile.corrupt.20260304-050607", keptUnder);
+        Assert.False(Store.HasKey("PlayerFile.corrupt.20260304-050612"));
     }
 
     [Fact]

@@ -90,7 +90,7 @@ public class KeyValueStoreDurabilityTests
         }
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         string? host = Environment.ProcessPath;
         if (host != null && Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
@@ -103,7 +103,7 @@ public class KeyValueStoreDurabilityTests
     /// The child is built beside this project (a project reference builds it first) in the same configuration
     /// and framework as the tests themselves.
     /// </summary>
-    private static string ChildAssembly()
+    internal static string ChildAssembly()
     {
         string testFolder = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
         string framework = Path.GetFileName(testFolder);

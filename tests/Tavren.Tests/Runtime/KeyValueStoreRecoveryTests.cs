@@ -34,13 +34,16 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
     {
         byte[] damaged = WriteDamagedStore(damage);
 
+        string? movedTo;
         using (KeyValueStore store = KeyValueStore.Open(StorePath))
         {
             Assert.False(store.HasKey("setting 0"));
             store.SetInt("fresh", 1);
+            movedTo = store.MovedAsideTo;
         }
 
         string aside = Assert.Single(AsideFiles());
+        Assert.Equal(aside, movedTo);
         Assert.Equal(damaged, File.ReadAllBytes(aside));
         LogEntry warning = Assert.Single(warnings);
         Assert.Contains(StorePath + " ", warning.Message);
@@ -50,6 +53,7 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
         using (KeyValueStore store = KeyValueStore.Open(StorePath))
         {
             Assert.Equal(1, store.GetInt("fresh"));
+            Assert.Null(store.MovedAsideTo);
         }
         Assert.Single(warnings);
     }

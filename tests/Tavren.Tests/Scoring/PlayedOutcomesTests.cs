@@ -5,7 +5,9 @@ using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
+using Tavren.Scenes;
 using Tavren.Scoring;
+using Tavren.Shell;
 using Tavren.Tests.Play;
 using static Tavren.Chart.BeatmapModel;
 
@@ -190,6 +192,57 @@ public class PlayedOutcomesTests : PlayTestBed
         Assert.Equal("", c.NewAcc.Value);
         Assert.Equal("2/1", c.EarlyAndLate.Value);
         AssertNoErrors();
+    }
+
+    [Fact]
+    public void AChartFolderNamedLikeAChartOfTheGameWritesIntoNoRecord()
+    {
+        PlayerFile.RecordPlay(ChartId, SummaryLevel.A, 900_000, 0.93f, [SummaryStatus.Complete]);
+        string storedBefore = Store.GetString(PlayerFile.StoreKey);
+        using var temp = new Tavren.Tests.Runtime.TempFolder();
+        string folder = temp.Combine(ChartId);
+        Directory.CreateDirectory(folder);
+        Chart(4, 0).Export(Path.Combine(folder, "chart.tavren"));
+        Mods.Data[Mods.Mod.AutoPlay] = false;
+        PlayLauncher.PrepareFromPath(folder);
+        SceneManager.LoadScene(PlayScene.SceneName);
+        Step(2);
+        // No touch at all: a Crash that a chart of the game would record.
+        RunUntil(() => Result.Status != ResultStatus.None, 30);
+        Step();
+
+        SummaryInfoCollector c = SummaryInfoCollector.Instance!;
+        Assert.Equal(SummaryLevel.F, c.JudgeGrade);
+        Assert.Equal([SummaryStatus.Crash], c.LastSummary!.Statuses);
+        Assert.Equal(storedBefore, Store.GetString(PlayerFile.StoreKey));
+        Assert.Equal(900_000, PlayerFile.FindRecord(ChartId)!.BestScore);
+        Assert.Equal(2, PlayerFile.Instance.SongRecords.Count);
+
+        // The same chart chosen from the game's own list afterwards is recorded again.
+        PlayLauncher.Prepare(ChartId, BeatmapLoader.Playing!, Silence(TapTime(4) + 1.5));
+        Assert.False(BeatmapLoader.PlayingFromOutside);
+    }
+
+    [Fact]
+    public void AFullDiskAtTheEndStillShowsTheResultAndKeepsTheRecord()
+    {
+        string storedBefore = Store.GetString(PlayerFile.StoreKey);
+        StartPlay(Chart(4, 0), Silence(TapTime(4) + 1.5), autoPlay: false, uid: ChartId);
+        Store.FailWritesAsFull = true;
+        RunUntil(() => Result.Status != ResultStatus.None, 30);
+        Step();
+
+        SummaryInfoCollector c = SummaryInfoCollector.Instance!;
+        Assert.Equal([SummaryStatus.Crash, SummaryStatus.FirstTry], c.LastSummary!.Statuses);
+        Assert.Equal(storedBefore, Store.GetString(PlayerFile.StoreKey));
+        Assert.NotNull(PlayerFile.FindRecord(ChartId));
+        Assert.True(PlayerFile.HasUnsavedChanges);
+        // The player is told over the result screen (in the fallback text: these plays load no text table).
+        Assert.Equal("Progress not saved yet", FullDialog.ActiveObject?.Title.Value);
+
+        Store.FailWritesAsFull = false;
+        Assert.True(PlayerFile.RetrySave());
+        Assert.Contains(ChartId, Store.GetString(PlayerFile.StoreKey));
     }
 
     /// <summary>Plays the touches of <paramref name="o"/> until the result summary has run.</summary>
