@@ -124,12 +124,22 @@ public static class Program
     {
         (BeatmapModel model, Kind kind) = Load(input, step);
         step.What = "checking " + input;
-        string findings = BeatmapEditorExtension.CheckCriticalProblem(model);
+        // What the game refuses to play comes first, then what the repair knows how to mend.
+        string refusal = BeatmapValidator.Report(model, input);
+        string repairable = BeatmapEditorExtension.CheckCriticalProblem(model);
+        string findings = string.Join("\n", new[] { refusal, repairable }.Where(t => t.Length > 0));
         stdout.WriteLine(findings.Length == 0 ? $"{input}: no problems found" : findings);
         if (fixedOutput == null) return findings.Length == 0 ? 0 : 1;
 
         step.What = "repairing " + input;
         BeatmapEditorExtension.FixCriticalProblem(model);
+        // A repaired chart is written only when the game would play it.
+        string left = BeatmapValidator.Report(model, input);
+        if (left.Length > 0)
+        {
+            stdout.WriteLine($"{input}: the repair cannot mend these; nothing written:\n{left}");
+            return 1;
+        }
         byte[] bytes = kind switch
         {
             Kind.Json => model.ToJsonBytes(),

@@ -18,8 +18,10 @@ public static class PlayLauncher
         SongResources.Remove(uid);
         SongResources.Path[uid] = folder;
         SongResources.Beatmaps[uid] = [map];
-        SongResources.Songs[uid] = music ?? Silence(map);
+        // A chart the play will refuse gets no silence sized by its (possibly absurd) note times.
+        SongResources.Songs[uid] = music ?? (BeatmapValidator.Report(map, uid).Length == 0 ? Silence(map) : Silence(new BeatmapModel()));
         BeatmapLoader.WillPlay = null;
+        BeatmapLoader.PlayingFile = "";
         BeatmapLoader.PlayingUID = uid;
         BeatmapLoader.Playing = map;
         // A chart from a folder loads its pictures from there at each play; one made in code has none.
@@ -78,6 +80,7 @@ public static class PlayLauncher
         }
         string uid = Path.GetFileName(folder.TrimEnd(Path.DirectorySeparatorChar));
         Prepare(uid, map, music, folder);
+        BeatmapLoader.PlayingFile = file;
         if (!string.IsNullOrEmpty(map.IllustrationFile) && BeatmapLoader.TryChartFile(folder, map.IllustrationFile, out string picture)
             && File.Exists(picture) && picture.EndsWith(".tavimg", StringComparison.OrdinalIgnoreCase))
         {

@@ -137,7 +137,9 @@ public sealed class TavizeCliTests : IDisposable
 
         (int code, string stdout, _) = Run("check", input);
         Assert.Equal(1, code);
-        Assert.Equal(BeatmapEditorExtension.CheckCriticalProblem(BeatmapCsvVisitor.Decode(broken)) + Environment.NewLine, stdout);
+        // What the game refuses (no lines) first, then what the repair mends.
+        Assert.Equal($"{input}: the chart has 0 lines, it needs at least 1\n{input}: note 0 is on line 0, the chart has 0 lines\n"
+            + BeatmapEditorExtension.CheckCriticalProblem(BeatmapCsvVisitor.Decode(broken)) + Environment.NewLine, stdout);
 
         Assert.Equal(0, Run("check", input, "--fix", PathOf("fixed." + kind)).code);
         byte[] fixedBytes = File.ReadAllBytes(PathOf("fixed." + kind));
@@ -145,6 +147,54 @@ public sealed class TavizeCliTests : IDisposable
         Assert.Equal(kind == "json", fixedBytes[0] == (byte)'{');
         (int again, string clean, _) = Run("check", PathOf("fixed." + kind));
         Assert.Equal((0, $"{PathOf("fixed." + kind)}: no problems found{Environment.NewLine}"), (again, clean));
+    }
+
+    public static TheoryData<string> HostileCases => HostileCharts.Names();
+
+    [Theory]
+    [MemberData(nameof(HostileCases))]
+    public void CheckReportsEveryChartTheGameRefuses(string name)
+    {
+        (BeatmapModel chart, string message) = HostileCharts.Get(name);
+        string json = PathOf(name + ".json");
+        File.WriteAllBytes(json, chart.ToJsonBytes());
+        long before = GC.GetTotalAllocatedBytes(precise: false);
+        (int code, string stdout, string stderr) = Run("check", json);
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: false) - before, 0, 512L << 20);
+        Assert.Equal((1, ""), (code, stderr));
+        Assert.StartsWith(json + ": ", stdout, StringComparison.Ordinal);
+        Assert.Contains(message, stdout, StringComparison.Ordinal);
+
+        // In chart text and packs, as far as the text can carry the fault: refused by the check or by the reader.
+        string text;
+        try
+        {
+            text = BeatmapCsvWriter.Encode(chart);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            return;
+        }
+        foreach ((string file, byte[] bytes) in new[] { (PathOf(name + ".txt"), Encoding.UTF8.GetBytes(text)), (PathOf(name + ".pack"), ChartPack.Pack(text)) })
+        {
+            File.WriteAllBytes(file, bytes);
+            (code, stdout, stderr) = Run("check", file);
+            Assert.Equal(1, code);
+            Assert.Contains(file, stdout + stderr, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void FixWritesNothingWhenTheRepairCannotMakeTheChartPlayable()
+    {
+        (BeatmapModel chart, string message) = HostileCharts.Get("bpm-nan");
+        string json = PathOf("nan.json");
+        File.WriteAllBytes(json, chart.ToJsonBytes());
+        (int code, string stdout, _) = Run("check", json, "--fix", PathOf("fixed.json"));
+        Assert.Equal(1, code);
+        Assert.Contains("the repair cannot mend these; nothing written", stdout, StringComparison.Ordinal);
+        Assert.Contains(message, stdout, StringComparison.Ordinal);
+        Assert.False(File.Exists(PathOf("fixed.json")));
     }
 
     [Fact]
