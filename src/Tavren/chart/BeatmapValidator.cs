@@ -63,15 +63,14 @@ public static class BeatmapValidator
 
     private static void Walk(BeatmapModel m, Findings f)
     {
-        bool countsFit = true;
-        countsFit &= Count(f, m.LineCount, MaxLines, "lines");
-        countsFit &= Count(f, m.NoteList.Count, MaxNotes, "notes");
-        countsFit &= Count(f, m.AnimationList.Count, MaxEvents, "events");
-        countsFit &= Count(f, m.StoryBoardObjects.Count, MaxStoryBoards, "storyboard objects");
-        countsFit &= Count(f, m.BPMList.Count, MaxTempos, "tempo segments");
+        // The counts come first: nothing is built for a chart over them. The items are walked all the same
+        // (they are already read, and only the first findings are kept), so one run tells the author all.
+        Count(f, m.LineCount, MaxLines, "lines");
+        Count(f, m.NoteList.Count, MaxNotes, "notes");
+        Count(f, m.AnimationList.Count, MaxEvents, "events");
+        Count(f, m.StoryBoardObjects.Count, MaxStoryBoards, "storyboard objects");
+        Count(f, m.BPMList.Count, MaxTempos, "tempo segments");
         if (m.BPMList.Count == 0) f.Add("the chart has no tempo segment");
-        // Over a bound, the items themselves are not walked: a list of millions is refused as a whole.
-        if (!countsFit) return;
 
         bool temposFit = true;
         for (int i = 0; i < m.BPMList.Count; i++)
@@ -135,16 +134,10 @@ public static class BeatmapValidator
         }
     }
 
-    private static bool Count(Findings f, int count, int max, string what)
+    private static void Count(Findings f, int count, int max, string what)
     {
-        if (what == "lines" && count <= 0)
-        {
-            f.Add(F("the chart has {0} lines, it needs at least 1", count));
-            return true;
-        }
-        if (count <= max) return true;
-        f.Add(F("the chart has {0} {1}, at most {2} are allowed", count, what, max));
-        return false;
+        if (what == "lines" && count <= 0) f.Add(F("the chart has {0} lines, it needs at least 1", count));
+        else if (count > max) f.Add(F("the chart has {0} {1}, at most {2} are allowed", count, what, max));
     }
 
     private static bool Tempo(Findings f, BeatmapModel m, string what, int index)

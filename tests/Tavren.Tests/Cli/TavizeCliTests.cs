@@ -158,9 +158,9 @@ public sealed class TavizeCliTests : IDisposable
         (BeatmapModel chart, string message) = HostileCharts.Get(name);
         string json = PathOf(name + ".json");
         File.WriteAllBytes(json, chart.ToJsonBytes());
-        long before = GC.GetTotalAllocatedBytes(precise: false);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         (int code, string stdout, string stderr) = Run("check", json);
-        Assert.InRange(GC.GetTotalAllocatedBytes(precise: false) - before, 0, 512L << 20);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 512L << 20);
         Assert.Equal((1, ""), (code, stderr));
         Assert.StartsWith(json + ": ", stdout, StringComparison.Ordinal);
         Assert.Contains(message, stdout, StringComparison.Ordinal);

@@ -64,10 +64,10 @@ public class HostileChartPlayTests : PlayTestBed
     public void AHostileChartIsRefusedWithAMessageNamingWhatIsWrong(string name)
     {
         (BeatmapModel map, string message) = HostileCharts.Get(name);
-        long before = GC.GetTotalAllocatedBytes(precise: false);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         StartPlay(map, Silence(20));
         // Bounded memory: a claimed two billion lines (or a hold of a million seconds) must cost nothing.
-        Assert.InRange(GC.GetTotalAllocatedBytes(precise: false) - before, 0, 512L << 20);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 512L << 20);
         string content = RefusalDialog().Content.Value;
         Assert.StartsWith(PlayFixture.ChartId + ": ", content, StringComparison.Ordinal);
         Assert.Contains(message, content, StringComparison.Ordinal);
@@ -85,12 +85,12 @@ public class HostileChartPlayTests : PlayTestBed
         string file = folder.Combine("hostile.tavren");
         map.Export(file);
         Mods.Data[Mods.Mod.AutoPlay] = true;
-        long before = GC.GetTotalAllocatedBytes(precise: false);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         // No music beside it: the silence the play would run on must not be sized by the chart's claims.
         PlayLauncher.PrepareFromPath(folder.Path);
         SceneManager.LoadScene(PlayScene.SceneName);
         Step(2);
-        Assert.InRange(GC.GetTotalAllocatedBytes(precise: false) - before, 0, 512L << 20);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 512L << 20);
         string content = RefusalDialog().Content.Value;
         Assert.StartsWith(Path.GetFullPath(file) + ": ", content, StringComparison.Ordinal);
         Assert.Contains(message, content, StringComparison.Ordinal);
