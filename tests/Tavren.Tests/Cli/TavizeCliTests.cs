@@ -165,22 +165,15 @@ public sealed class TavizeCliTests : IDisposable
         Assert.StartsWith(json + ": ", stdout, StringComparison.Ordinal);
         Assert.Contains(message, stdout, StringComparison.Ordinal);
 
-        // In chart text and packs, as far as the text can carry the fault: refused by the check or by the reader.
-        string text;
-        try
-        {
-            text = BeatmapCsvWriter.Encode(chart);
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
-        {
-            return;
-        }
+        // Chart text carries every one of these faults; as text and as a pack the check says the same.
+        string text = BeatmapCsvWriter.Encode(chart);
         foreach ((string file, byte[] bytes) in new[] { (PathOf(name + ".txt"), Encoding.UTF8.GetBytes(text)), (PathOf(name + ".pack"), ChartPack.Pack(text)) })
         {
             File.WriteAllBytes(file, bytes);
             (code, stdout, stderr) = Run("check", file);
-            Assert.Equal(1, code);
-            Assert.Contains(file, stdout + stderr, StringComparison.Ordinal);
+            Assert.Equal((1, ""), (code, stderr));
+            Assert.StartsWith(file + ": ", stdout, StringComparison.Ordinal);
+            Assert.Contains(message, stdout, StringComparison.Ordinal);
         }
     }
 

@@ -75,19 +75,22 @@ public class HostileChartPlayTests : PlayTestBed
     }
 
     [Theory]
-    [InlineData("line-count-2e9")]
-    [InlineData("hold-to-beat-2e6")]
-    [InlineData("note-line-99")]
-    public void AChartFolderWithoutMusicIsRefusedNamingItsFileAndTakesNoMemory(string name)
+    [InlineData("line-count-2e9", false)]
+    [InlineData("hold-to-beat-2e6", false)]
+    [InlineData("hold-to-beat-2e6", true)]
+    [InlineData("note-line-99", false)]
+    [InlineData("bpm-nan", true)]
+    public void AChartFileWithoutMusicIsRefusedNamingItsFileAndTakesNoMemory(string name, bool packed)
     {
         using var folder = new TempFolder();
         (BeatmapModel map, string message) = HostileCharts.Get(name);
-        string file = folder.Combine("hostile.tavren");
-        map.Export(file);
+        string file = folder.Combine(packed ? "hostile.pack" : "hostile.tavren");
+        if (packed) File.WriteAllBytes(file, global::Tavize.ChartPack.Pack(BeatmapCsvWriter.Encode(map)));
+        else map.Export(file);
         Mods.Data[Mods.Mod.AutoPlay] = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
         // No music beside it: the silence the play would run on must not be sized by the chart's claims.
-        PlayLauncher.PrepareFromPath(folder.Path);
+        PlayLauncher.PrepareFromPath(packed ? file : folder.Path);
         SceneManager.LoadScene(PlayScene.SceneName);
         Step(2);
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 512L << 20);
