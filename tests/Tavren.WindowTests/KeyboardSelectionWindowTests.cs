@@ -68,16 +68,7 @@ public class KeyboardSelectionWindowTests
     {
         using var run = new WindowRun(Width, Height);
         using var os = new OsInput();
-        Resources.Clear();
-        KeyValueStore.Default.SetInt("OverrideLanguage", (int)Localization.LanguageType.English);
-        Localization.Initialise();
-        SongTitleUtil.Policy = TitlePolicy.CultureFriendly;
-        GameSettings.LoadBuiltInCatalogue();
-        TextCanvasManager.LoadStoriesAndTips();
-        SongListManager.CurrentChapter = null;
-        PlayerFile.Instance.ChapterSelectPreferences.Clear();
-        PlayerFile.Instance.LastSelectChapterID = "";
-        MainScene.Register();
+        SelectionSetup.Fresh();
         PlayScene.Register();
         FullScreenToggle.Install();
         Mods.Reset();

@@ -28,16 +28,7 @@ public class MainSceneWindowTests
     public void ChaptersSongsAndTheUnlockDialog()
     {
         using var run = new WindowRun(1600, 900);
-        Resources.Clear();
-        KeyValueStore.Default.SetInt("OverrideLanguage", 4);
-        Localization.Initialise();
-        SongTitleUtil.Policy = TitlePolicy.CultureFriendly;
-        GameSettings.LoadBuiltInCatalogue();
-        TextCanvasManager.LoadStoriesAndTips();
-        SongListManager.CurrentChapter = null;
-        PlayerFile.Instance.ChapterSelectPreferences.Clear();
-        PlayerFile.Instance.LastSelectChapterID = "";
-        MainScene.Register();
+        SelectionSetup.Fresh();
         run.Load(MainScene.SceneName);
         Run(run, 1.0);
         Picture chapters = run.Capture("main-chapters");

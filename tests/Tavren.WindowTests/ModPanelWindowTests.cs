@@ -65,15 +65,7 @@ public class ModPanelWindowTests
         {
             using var run = new WindowRun(Width, Height);
             using var os = new OsInput();
-            Resources.Clear();
-            KeyValueStore.Default.SetInt("OverrideLanguage", 4);
-            Localization.Initialise();
-            GameSettings.LoadBuiltInCatalogue();
-            TextCanvasManager.LoadStoriesAndTips();
-            SongListManager.CurrentChapter = null;
-            PlayerFile.Instance.ChapterSelectPreferences.Clear();
-            PlayerFile.Instance.LastSelectChapterID = "";
-            MainScene.Register();
+            SelectionSetup.Fresh();
             PlayScene.Register();
             run.Load(MainScene.SceneName);
             os.FocusGameWindow();

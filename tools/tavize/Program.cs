@@ -12,7 +12,9 @@ namespace Tavize.Cli;
 /// <remarks>
 /// Exit codes: 0 done; 1 failed, or <c>check</c> found problems it was not asked to fix; 2 bad arguments.
 /// A failure prints one line to standard error, "tavize: what failed: why". Every output is written to a
-/// temporary file beside the target and moved over it at the end, so a failed run never leaves half a file.
+/// temporary file beside the target and moved over it at the end, so a failed run never leaves half a file;
+/// only a new path or an existing regular file is written (see <see cref="ChartFile"/>), and an input larger
+/// than any chart of its kind is refused before it is read.
 /// </remarks>
 public static class Program
 {
@@ -69,7 +71,7 @@ public static class Program
         catch (Exception e)
         {
             string where = e.Data["ChartLine"] is int line ? $" (chart line {line})" : "";
-            stderr.WriteLine($"tavize: {step.What}: {OneLine(e.Message)}{where}");
+            stderr.WriteLine($"tavize: {step.What}: {OneLine(Plain(e))}{where}");
             return 1;
         }
     }
@@ -83,7 +85,7 @@ public static class Program
     private static int Pack(string input, string output, Step step, TextWriter stderr)
     {
         step.What = "reading " + input;
-        byte[] text = WithoutBom(File.ReadAllBytes(input));
+        byte[] text = WithoutBom(ChartFile.Read(input).Bytes);
         step.What = "checking chart text " + input;
         BeatmapCsvVisitor.Decode(Encoding.UTF8.GetString(text));
         if (text.Length > Util.BeatmapOutputBufferSize)
@@ -99,7 +101,7 @@ public static class Program
     private static int Unpack(string input, string output, Step step)
     {
         step.What = "reading " + input;
-        byte[] pack = File.ReadAllBytes(input);
+        byte[] pack = ChartFile.Read(input).Bytes;
         step.What = "unpacking " + input;
         Write(output, ChartPack.Unpack(pack), step);
         return 0;
@@ -133,19 +135,21 @@ public static class Program
 
         step.What = "repairing " + input;
         BeatmapEditorExtension.FixCriticalProblem(model);
-        // A repaired chart is written only when the game would play it.
-        string left = BeatmapValidator.Report(model, input);
-        if (left.Length > 0)
-        {
-            stdout.WriteLine($"{input}: the repair cannot mend these; nothing written:\n{left}");
-            return 1;
-        }
         byte[] bytes = kind switch
         {
             Kind.Json => model.ToJsonBytes(),
             Kind.Pack => ChartPack.Pack(ChartText(model, step)),
             _ => ChartText(model, step),
         };
+        // The repaired chart is read back from its own bytes and checked like any other: a problem the repair
+        // does not know, or one that the written form brings back, is reported and nothing is written.
+        (BeatmapModel repaired, _) = Decode(bytes, kind == Kind.Pack);
+        // Written only when the game would play it, too.
+        string left = string.Join("\n", new[] { BeatmapValidator.Report(repaired, fixedOutput), BeatmapEditorExtension.CheckCriticalProblem(repaired) }.Where(t => t.Length > 0));
+        if (left.Length > 0)
+        {
+            throw new InvalidDataException($"could not repair every problem, so {fixedOutput} was not written; still found: {OneLine(left)}");
+        }
         Write(fixedOutput, bytes, step);
         return 0;
     }
@@ -165,9 +169,14 @@ public static class Program
     private static (BeatmapModel, Kind) Load(string path, Step step)
     {
         step.What = "reading " + path;
-        byte[] data = File.ReadAllBytes(path);
+        (byte[] data, bool packed) = ChartFile.Read(path);
         step.What = "reading chart " + path;
-        if (ChartPack.HasMagic(data))
+        return Decode(data, packed);
+    }
+
+    private static (BeatmapModel, Kind) Decode(byte[] data, bool packed)
+    {
+        if (packed)
         {
             return (BeatmapCsvVisitor.Decode(Encoding.UTF8.GetString(ChartPack.Unpack(data))), Kind.Pack);
         }
@@ -193,18 +202,39 @@ public static class Program
     private static void Write(string path, byte[] bytes, Step step)
     {
         step.What = "writing " + path;
-        string full = Path.GetFullPath(path);
-        string temp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
-        try
+        ChartFile.Write(path, bytes);
+    }
+
+    /// <summary>
+    /// An exception's message as a sentence for the user: without the parameter name that argument errors
+    /// append, which means nothing to someone running the tool.
+    /// </summary>
+    private static string Plain(Exception e)
+    {
+        string message = e.Message;
+        if (e is ArgumentException { ParamName: { } name })
         {
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, full, overwrite: true);
+            string suffix = $" (Parameter '{name}')";
+            int at = message.IndexOf(suffix, StringComparison.Ordinal);
+            if (at >= 0) message = message.Remove(at, suffix.Length);
+            // The chart reader names an unknown record in the parameter slot of a range error.
+            if (e is ArgumentOutOfRangeException && message == new ArgumentOutOfRangeException().Message) message = name;
         }
-        catch
+        else if (e is System.Text.Json.JsonException { LineNumber: { } line } json)
         {
-            File.Delete(temp);
-            throw;
+            // The JSON reader tells where in a tail of its own and in the names of .NET types.
+            int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+            if (cut < 0) cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+            if (cut >= 0) message = message[..cut];
+            message = message
+                .Replace("System.Int32", $"a whole number from {int.MinValue} to {int.MaxValue}")
+                .Replace("System.Int64", $"a whole number from {long.MinValue} to {long.MaxValue}")
+                .Replace("System.Single", "a number").Replace("System.Double", "a number")
+                .Replace("System.Boolean", "true or false").Replace("System.String", "a string");
+            string at = json.Path is { Length: > 1 } path ? $", at {path}" : "";
+            message += $" (JSON line {line + 1}{at})";
         }
+        return message;
     }
 
     private static string OneLine(string message) => message.ReplaceLineEndings(" ");

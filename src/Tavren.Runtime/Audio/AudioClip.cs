@@ -40,6 +40,23 @@ public sealed class AudioClip
     /// </summary>
     internal byte[]? Wave { get; }
 
+    /// <summary>True for a clip made by <see cref="Silence"/>: it has a length but no samples.</summary>
+    public bool IsSilence => FilePath == null && Wave == null;
+
+    /// <summary>Frames per second of a silent clip: the finest step its length can take.</summary>
+    private const int SilenceRate = 1000;
+
+    /// <summary>
+    /// Silence of <paramref name="seconds"/> (at least none, at most about 24 days): a length without samples,
+    /// so a long one costs no memory. Played as music its position follows the clock; it cannot be a sound.
+    /// </summary>
+    public static AudioClip Silence(string name, double seconds)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        double frames = double.IsNaN(seconds) ? 0 : Math.Clamp(seconds * SilenceRate, 0, int.MaxValue);
+        return new AudioClip(name, (int)frames, 1, SilenceRate, null, null);
+    }
+
     /// <summary>Opens a wav, ogg, qoa, mp3 or flac file. Throws when the file is missing or cannot be decoded.</summary>
     public static unsafe AudioClip FromFile(string path)
     {

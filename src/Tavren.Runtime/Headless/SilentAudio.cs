@@ -14,7 +14,7 @@ internal sealed class SilentAudio : IAudioBackend
     {
     }
 
-    public IMusicStream OpenMusic(AudioClip clip) => new SilentMusicStream(this, clip);
+    public IMusicStream OpenMusic(AudioClip clip) => new SilentMusicStream(() => IsDisposed, clip);
 
     public ISoundDevice OpenSounds() => new SilentSounds();
 

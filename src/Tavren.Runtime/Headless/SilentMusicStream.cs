@@ -4,7 +4,7 @@ namespace Tavren.Runtime;
 /// Music that is not heard: while playing, its position is the clock's time since the last play, resume,
 /// seek or pitch change, times the pitch, from where it was then. Read live, so it is exact to the clock.
 /// </summary>
-internal sealed class SilentMusicStream(SilentAudio owner, AudioClip clip) : IMusicStream
+internal sealed class SilentMusicStream(Func<bool> ownerClosed, AudioClip clip) : IMusicStream
 {
     private enum State
     {
@@ -22,7 +22,7 @@ internal sealed class SilentMusicStream(SilentAudio owner, AudioClip clip) : IMu
     private double from;
     private double since;
 
-    public bool IsClosed => released || owner.IsDisposed;
+    public bool IsClosed => released || ownerClosed();
 
     public bool IsPlaying
     {

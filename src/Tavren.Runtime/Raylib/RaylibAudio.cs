@@ -33,6 +33,8 @@ internal sealed class RaylibAudio : IAudioBackend
     public IMusicStream OpenMusic(AudioClip clip)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
+        // Nothing to hear: the stream only keeps time, as without a device.
+        if (clip.IsSilence) return new SilentMusicStream(() => IsDisposed, clip);
         var stream = new RaylibMusicStream(this, clip);
         streams.Add(stream);
         return stream;

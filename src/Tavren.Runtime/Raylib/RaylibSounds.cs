@@ -24,6 +24,7 @@ internal sealed unsafe class RaylibSounds : ISoundDevice
 
     private static Sound LoadSound(AudioClip clip)
     {
+        if (clip.IsSilence) throw new InvalidDataException($"{clip.Name} is silence without samples; it cannot be a sound");
         if (clip.Wave is not { } image) return Raylib.LoadSound(clip.FilePath!);
         Wave wave;
         fixed (byte* data = image)

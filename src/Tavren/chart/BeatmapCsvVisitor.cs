@@ -63,7 +63,7 @@ public static class BeatmapCsvVisitor
                     ProcessLNS(model, t, line);
                     linesSeen = true;
                 }
-                else throw new ArgumentOutOfRangeException("not acceptable primitive " + tag.ToString());
+                else throw new ArgumentOutOfRangeException("not acceptable primitive " + Shown(tag));
             }
             catch (Exception e) when (e is ArgumentException or FormatException or System.Text.Json.JsonException)
             {
@@ -243,9 +243,16 @@ public static class BeatmapCsvVisitor
         throw NumberError(cell, "a number");
     }
 
+    /// <summary>A cell as shown in an error: a line of garbage can be megabytes long.</summary>
+    private static string Shown(ReadOnlySpan<char> cell) => cell.Length <= 40 ? cell.ToString() : cell[..37].ToString() + "...";
+
     private static FormatException NumberError(ReadOnlySpan<char> cell, string what)
     {
-        string shown = cell.Length <= 40 ? cell.ToString() : cell[..37].ToString() + "...";
-        return new FormatException($"The input string '{shown}' was not in a correct format: expected {what}.");
+        string shown = Shown(cell);
+        if (System.Numerics.BigInteger.TryParse(cell, IntegerStyle, ParseCulture, out _))
+        {
+            return new FormatException($"{shown} is out of range: expected {what} from {int.MinValue} to {int.MaxValue}.");
+        }
+        return new FormatException($"'{shown}' is not {what}.");
     }
 }

@@ -33,6 +33,13 @@ public static class BeatmapEditorExtension
             if (repair) model.LineCount = 1;
         }
 
+        // Without a tempo nothing has a time. The repair gives the chart one plain tempo from its start, so
+        // that it plays and its author can set the real one.
+        if (repair && model.BPMList.Count == 0)
+        {
+            model.BPMList.Add(new BeatmapModel.BPMData { Start = 0, BPM = 120, BeatsPerBar = 4 });
+        }
+
         int tempoCount = model.BPMList.Count;
         for (int i = 0; i < model.NoteList.Count; i++)
         {

@@ -72,7 +72,12 @@ public sealed class BeatmapResPack
         byte[]? bytes;
         try
         {
-            bytes = await Task.Run(() => File.ReadAllBytesAsync(path)).WaitAsync(OuterTimeout);
+            bytes = await Task.Run(() => ImageDecoder.ReadFile(path)).WaitAsync(OuterTimeout);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Warning("storyboard picture " + path + " skipped: " + e.Message);
+            bytes = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or TimeoutException or ArgumentException or NotSupportedException)
         {
@@ -88,6 +93,7 @@ public sealed class BeatmapResPack
             }
             catch (Exception e) when (e is ArgumentException or InvalidDataException or InvalidOperationException or NotSupportedException)
             {
+                Log.Warning("storyboard picture " + path + " skipped: " + e.Message);
                 sprite = null;
             }
         }

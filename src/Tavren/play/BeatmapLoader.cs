@@ -303,7 +303,11 @@ public partial class BeatmapLoader : Component
         return pack;
     }
 
-    /// <summary>The file <paramref name="name"/> inside <paramref name="folder"/>, when it does not lead out of it.</summary>
+    /// <summary>
+    /// The file <paramref name="name"/> inside <paramref name="folder"/>, when it does not lead out of it: neither
+    /// by its text nor through a symbolic link on the way (links are followed to where they really point, and a
+    /// link inside the folder to inside the folder is fine).
+    /// </summary>
     public static bool TryChartFile(string folder, string name, out string file)
     {
         file = "";
@@ -311,8 +315,53 @@ public partial class BeatmapLoader : Component
         string root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         string full = Path.GetFullPath(Path.Combine(root, name.Replace('\\', Path.DirectorySeparatorChar)));
         if (!full.StartsWith(root, StringComparison.Ordinal)) return false;
+        string? realRoot = RealPath(root), realFile = RealPath(full);
+        if (realRoot == null || realFile == null) return false;
+        realRoot = realRoot.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        if (!realFile.StartsWith(realRoot, StringComparison.Ordinal)) return false;
         file = full;
         return true;
+    }
+
+    /// <summary>Links a path may pass through before it counts as a loop.</summary>
+    private const int MaxLinkHops = 40;
+
+    /// <summary>
+    /// <paramref name="path"/> with every symbolic link on the way replaced by where it points; parts that do not
+    /// exist are kept as written. Null for a loop of links or a link that cannot be read.
+    /// </summary>
+    internal static string? RealPath(string path)
+    {
+        int hops = 0;
+        return RealPath(Path.GetFullPath(path), ref hops);
+    }
+
+    private static string? RealPath(string path, ref int hops)
+    {
+        string root = Path.GetPathRoot(path) ?? "";
+        string current = root;
+        foreach (string part in path[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string next = Path.Combine(current, part);
+            string? target;
+            try
+            {
+                target = new FileInfo(next).LinkTarget;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+            if (target != null)
+            {
+                if (++hops > MaxLinkHops) return null;
+                string? resolved = RealPath(Path.GetFullPath(target, current), ref hops);
+                if (resolved == null) return null;
+                next = resolved;
+            }
+            current = next;
+        }
+        return current;
     }
 
     /// <summary>The play settings, the modifier snapshot, the camera pose and the screen metrics.</summary>

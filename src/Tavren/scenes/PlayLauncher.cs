@@ -72,7 +72,14 @@ public static class PlayLauncher
         AudioClip? music = null;
         if (!string.IsNullOrEmpty(map.AudioFile) && BeatmapLoader.TryChartFile(folder, map.AudioFile, out string audio) && File.Exists(audio))
         {
-            music = AudioClip.FromFile(audio);
+            try
+            {
+                music = AudioClip.FromFile(audio);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or OverflowException)
+            {
+                Log.Warning("chart music " + audio + " could not be read (" + e.Message + "); playing in silence");
+            }
         }
         else
         {
@@ -82,9 +89,26 @@ public static class PlayLauncher
         Prepare(uid, map, music, folder);
         BeatmapLoader.PlayingFile = file;
         if (!string.IsNullOrEmpty(map.IllustrationFile) && BeatmapLoader.TryChartFile(folder, map.IllustrationFile, out string picture)
-            && File.Exists(picture) && picture.EndsWith(".tavimg", StringComparison.OrdinalIgnoreCase))
+            && File.Exists(picture) && picture.EndsWith(".tavimg", StringComparison.OrdinalIgnoreCase)
+            && ReadIllustration(picture) is { } illustration)
         {
-            SongResources.Illustration[uid] = new Dictionary<string, Tavimg> { [map.IllustrationFile] = Tavimg.FromBytes(File.ReadAllBytes(picture)) };
+            SongResources.Illustration[uid] = new Dictionary<string, Tavimg> { [map.IllustrationFile] = illustration };
+        }
+    }
+
+    /// <summary>The illustration file, or null (logged in one line naming it) when it is no picture or too large.</summary>
+    private static Tavimg? ReadIllustration(string file)
+    {
+        try
+        {
+            Tavimg image = Tavimg.FromBytes(ImageDecoder.ReadFile(file));
+            ImageDecoder.CheckSize(image.Width, image.Height);
+            return image;
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("chart illustration " + file + " skipped: " + e.Message);
+            return null;
         }
     }
 
@@ -96,11 +120,11 @@ public static class PlayLauncher
         return b == '{';
     }
 
-    /// <summary>Silence as long as the chart's last note and two seconds more.</summary>
+    /// <summary>Silence as long as the chart's last note and two seconds more; it holds no samples, however long.</summary>
     private static AudioClip Silence(BeatmapModel map)
     {
         float end = 0f;
         foreach (BeatmapModel.NoteData n in map.NoteList) end = MathF.Max(end, map.ToRealTime(n).end);
-        return AudioClip.FromSamples("silence", new float[(int)((end + 2f) * 1000f)], 1, 1000);
+        return AudioClip.Silence("silence", end + 2.0);
     }
 }

@@ -183,10 +183,10 @@ public sealed class TavizeCliTests : IDisposable
         (BeatmapModel chart, string message) = HostileCharts.Get("bpm-nan");
         string json = PathOf("nan.json");
         File.WriteAllBytes(json, chart.ToJsonBytes());
-        (int code, string stdout, _) = Run("check", json, "--fix", PathOf("fixed.json"));
+        (int code, _, string stderr) = Run("check", json, "--fix", PathOf("fixed.json"));
         Assert.Equal(1, code);
-        Assert.Contains("the repair cannot mend these; nothing written", stdout, StringComparison.Ordinal);
-        Assert.Contains(message, stdout, StringComparison.Ordinal);
+        Assert.Contains("could not repair every problem", stderr, StringComparison.Ordinal);
+        Assert.Contains(message, stderr, StringComparison.Ordinal);
         Assert.False(File.Exists(PathOf("fixed.json")));
     }
 

@@ -19,6 +19,21 @@ public class AudioClipTests
     }
 
     [Theory]
+    [InlineData(1_000_000.0, 1_000_000.0)] // a million seconds costs no more than one
+    [InlineData(2.5, 2.5)]
+    [InlineData(-3.0, 0.0)]
+    [InlineData(double.NaN, 0.0)]
+    [InlineData(double.PositiveInfinity, int.MaxValue / 1000.0)]
+    public void SilenceHasALengthWithoutSamples(double seconds, double length)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        AudioClip clip = AudioClip.Silence("quiet", seconds);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4096);
+        Assert.True(clip.IsSilence);
+        Assert.Equal(length, clip.Length, Math.Max(0.001, length * 1e-6)); // within the float the length is
+    }
+
+    [Theory]
     [InlineData(4, 0, 44100)]
     [InlineData(6, 3, 44100)]
     [InlineData(4, 2, 0)]
