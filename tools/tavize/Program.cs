@@ -182,7 +182,8 @@ public static class Program
         }
         data = WithoutBom(data);
         int first = data.AsSpan().IndexOfAnyExcept(" \t\r\n"u8);
-        if (first >= 0 && data[first] == (byte)'{') return (BeatmapModel.FromJsonBytes(data), Kind.Json);
+        if (first < 0) throw new InvalidDataException("the chart file is empty");
+        if (data[first] == (byte)'{') return (BeatmapModel.FromJsonBytes(data), Kind.Json);
         return (BeatmapCsvVisitor.Decode(Encoding.UTF8.GetString(data)), Kind.Text);
     }
 

@@ -68,7 +68,7 @@ public static class PlayLauncher
         }
         BeatmapModel map = file.EndsWith(".tavren", StringComparison.OrdinalIgnoreCase) || LooksLikeJson(file)
             ? BeatmapModel.Read(file)
-            : BeatmapNative.LoadFromPackedBeatmap(File.ReadAllBytes(file));
+            : ReadPack(file);
         AudioClip? music = null;
         if (!string.IsNullOrEmpty(map.AudioFile) && BeatmapLoader.TryChartFile(folder, map.AudioFile, out string audio) && File.Exists(audio))
         {
@@ -112,7 +112,22 @@ public static class PlayLauncher
         }
     }
 
-    private static bool LooksLikeJson(string file)
+    /// <summary>A packed chart file; an empty one, or one the converter refuses, fails naming the file.</summary>
+    private static BeatmapModel ReadPack(string file)
+    {
+        byte[] data = File.ReadAllBytes(file);
+        if (data.Length == 0) throw new InvalidDataException(file + ": the chart file is empty");
+        try
+        {
+            return BeatmapNative.LoadFromPackedBeatmap(data);
+        }
+        catch (Shell.BeatmapProcessingException e)
+        {
+            throw new InvalidDataException(file + ": not a readable chart pack: " + e.Message, e);
+        }
+    }
+
+        private static bool LooksLikeJson(string file)
     {
         using FileStream s = File.OpenRead(file);
         int b;

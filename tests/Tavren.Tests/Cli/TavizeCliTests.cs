@@ -177,6 +177,16 @@ public sealed class TavizeCliTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(" \r\n\t")]
+    public void AnEmptyChartFileIsNamedAsEmpty(string text)
+    {
+        string input = Write("empty.json", text);
+        (int code, string stdout, string stderr) = Run("check", input);
+        Assert.Equal((1, "", $"tavize: reading chart {input}: the chart file is empty{Environment.NewLine}"), (code, stdout, stderr));
+    }
+
     [Fact]
     public void FixWritesNothingWhenTheRepairCannotMakeTheChartPlayable()
     {

@@ -112,15 +112,17 @@ public class HostileChartPlayTests : PlayTestBed
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData(" \n\t")]
-    [InlineData("{\"LineCount\": ")]
-    public void AnEmptyOrBrokenChartFileNamesItsPath(string text)
+    [InlineData("empty.tavren", "")]
+    [InlineData("empty.tavren", " \n\t")]
+    [InlineData("broken.tavren", "{\"LineCount\": ")]
+    [InlineData("empty.pack", "")]
+    [InlineData("broken.pack", "not a pack")]
+    public void AnEmptyOrBrokenChartFileNamesItsPath(string name, string text)
     {
         using var folder = new TempFolder();
-        string file = folder.Combine("empty.tavren");
+        string file = folder.Combine(name);
         File.WriteAllText(file, text);
-        var e = Assert.Throws<InvalidDataException>(() => PlayLauncher.PrepareFromPath(folder.Path));
+        var e = Assert.Throws<InvalidDataException>(() => PlayLauncher.PrepareFromPath(file));
         Assert.StartsWith(Path.GetFullPath(file) + ": ", e.Message, StringComparison.Ordinal);
         if (text.Trim().Length == 0) Assert.Equal(Path.GetFullPath(file) + ": the chart file is empty", e.Message);
     }
