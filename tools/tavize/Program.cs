@@ -126,7 +126,10 @@ public static class Program
     {
         (BeatmapModel model, Kind kind) = Load(input, step);
         step.What = "checking " + input;
-        string findings = BeatmapEditorExtension.CheckCriticalProblem(model);
+        // What the game refuses to play comes first, then what the repair knows how to mend.
+        string refusal = BeatmapValidator.Report(model, input);
+        string repairable = BeatmapEditorExtension.CheckCriticalProblem(model);
+        string findings = string.Join("\n", new[] { refusal, repairable }.Where(t => t.Length > 0));
         stdout.WriteLine(findings.Length == 0 ? $"{input}: no problems found" : findings);
         if (fixedOutput == null) return findings.Length == 0 ? 0 : 1;
 
@@ -141,7 +144,8 @@ public static class Program
         // The repaired chart is read back from its own bytes and checked like any other: a problem the repair
         // does not know, or one that the written form brings back, is reported and nothing is written.
         (BeatmapModel repaired, _) = Decode(bytes, kind == Kind.Pack);
-        string left = BeatmapEditorExtension.CheckCriticalProblem(repaired);
+        // Written only when the game would play it, too.
+        string left = string.Join("\n", new[] { BeatmapValidator.Report(repaired, fixedOutput), BeatmapEditorExtension.CheckCriticalProblem(repaired) }.Where(t => t.Length > 0));
         if (left.Length > 0)
         {
             throw new InvalidDataException($"could not repair every problem, so {fixedOutput} was not written; still found: {OneLine(left)}");
@@ -178,7 +182,8 @@ public static class Program
         }
         data = WithoutBom(data);
         int first = data.AsSpan().IndexOfAnyExcept(" \t\r\n"u8);
-        if (first >= 0 && data[first] == (byte)'{') return (BeatmapModel.FromJsonBytes(data), Kind.Json);
+        if (first < 0) throw new InvalidDataException("the chart file is empty");
+        if (data[first] == (byte)'{') return (BeatmapModel.FromJsonBytes(data), Kind.Json);
         return (BeatmapCsvVisitor.Decode(Encoding.UTF8.GetString(data)), Kind.Text);
     }
 

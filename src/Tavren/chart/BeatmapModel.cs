@@ -101,7 +101,23 @@ public sealed class BeatmapModel
     public static BeatmapModel FromJsonBytes(ReadOnlySpan<byte> utf8Json) =>
         Normalise(JsonSerializer.Deserialize(utf8Json, BeatmapJsonContext.Default.BeatmapModel));
 
-    public static BeatmapModel Read(string path) => FromJsonBytes(File.ReadAllBytes(path));
+    /// <summary>
+    /// Reads a chart file in the JSON form. An empty file, or one the JSON reader cannot read, fails with an
+    /// <see cref="InvalidDataException"/> naming the file.
+    /// </summary>
+    public static BeatmapModel Read(string path)
+    {
+        byte[] data = File.ReadAllBytes(path);
+        if (data.AsSpan().IndexOfAnyExcept(" \t\r\n"u8) < 0) throw new InvalidDataException(path + ": the chart file is empty");
+        try
+        {
+            return FromJsonBytes(data);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException(path + ": not a readable chart: " + e.Message, e);
+        }
+    }
 
     public void Export(string path)
     {

@@ -10,7 +10,10 @@ public sealed class BackBtn : Component
     /// <summary>Raised when there is no song list to go back to (a developer play, a test); the game then quits.</summary>
     public static event Action? LeftWithoutMainScene;
 
-    public void Click()
+    public void Click() => Leave();
+
+    /// <summary>Back to the song list, or, with none, the end of the game.</summary>
+    public static void Leave()
     {
         GamePlayAdapter.Instance?.DeleteRain();
         if (SceneManager.IsRegistered(MainScene)) PlayResultHooks.LoadScene(MainScene);

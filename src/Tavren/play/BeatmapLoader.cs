@@ -45,6 +45,12 @@ public partial class BeatmapLoader : Component
     /// </summary>
     public static bool PlayingFromOutside;
 
+    /// <summary>The chart's file as messages name it; empty for a chart of the game's content, named by its ID.</summary>
+    public static string PlayingFile = "";
+
+    /// <summary>The title of the dialog that tells the player a chart cannot be played.</summary>
+    public const string RefusedTitle = "This chart cannot be played";
+
     /// <summary>The chart of the current play; it stays through retries until the next chart is chosen.</summary>
     public static BeatmapModel? Playing;
 
@@ -71,6 +77,9 @@ public partial class BeatmapLoader : Component
 
     /// <summary>The loader serves the editor's preview and is driven from outside.</summary>
     public bool EditorUse;
+
+    /// <summary>The chart failed its check: nothing was built, the clock stays held and the player is told.</summary>
+    public bool Refused { get; private set; }
 
     /// <summary>The scene's music.</summary>
     public MusicPlayer? Audio;
@@ -156,6 +165,7 @@ public partial class BeatmapLoader : Component
         BaseThemeController.Current = will.UITheme;
         SongResources.Beatmaps[will.BeatmapID] = [map];
         SongResources.Songs[will.BeatmapID] = meta.AudioFile;
+        PlayingFile = "";
         var pack = new BeatmapResPack { IsInner = true };
         foreach (StoryBoardObject s in map.StoryBoardObjects)
         {
@@ -174,6 +184,15 @@ public partial class BeatmapLoader : Component
     public void Load(string uid, BeatmapModel map, BeatmapResPack? pack)
     {
         TaskState = 1;
+        // Checked before anything is built: a bad count or index would otherwise take memory, throw every
+        // frame or give a play that never ends.
+        string refusal = BeatmapValidator.Report(map, PlayingFile.Length > 0 ? PlayingFile : (uid.Length > 0 ? uid : PlayingUID));
+        if (refusal.Length > 0)
+        {
+            Refuse(map, refusal);
+            return;
+        }
+        Refused = false;
         if (GamePlayAdapter.Instance != null) GamePlayAdapter.Instance.ChartFinished = false;
         for (int i = 0; i < NoteThemeControllers.Count; i++) NoteThemeControllers[i].Enable = false;
         if (!string.IsNullOrEmpty(uid) && pack == null && PreResPack == null) ResPack = LoadOuterPack(uid, map);
@@ -236,6 +255,22 @@ public partial class BeatmapLoader : Component
         AudioUpdate.Started = false;
         Audio?.Stop();
         if (loops != null) PlayEnterAni(loops);
+    }
+
+    /// <summary>
+    /// Nothing of the chart is built: the loading task stays pending, so the clock never starts and nothing is
+    /// judged or recorded. The player reads why and goes back to the song list.
+    /// </summary>
+    private void Refuse(BeatmapModel map, string report)
+    {
+        Refused = true;
+        Unload();
+        ChartAnimationManager.Clear();
+        HitResult.Instance.Reset(map);
+        // With no chart in play, nothing looks for notes to judge or for the end of the chart.
+        Playing = null;
+        Log.Warning("chart refused:\n" + report);
+        FullDialog.Show(RefusedTitle, "", report, BackBtn.Leave);
     }
 
     private static void PlayEnterAni(GamePlayLoops loops)

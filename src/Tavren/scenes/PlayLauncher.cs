@@ -18,8 +18,10 @@ public static class PlayLauncher
         SongResources.Remove(uid);
         SongResources.Path[uid] = folder;
         SongResources.Beatmaps[uid] = [map];
-        SongResources.Songs[uid] = music ?? Silence(map);
+        // A chart the play will refuse gets no silence sized by its (possibly absurd) note times.
+        SongResources.Songs[uid] = music ?? (BeatmapValidator.Report(map, uid).Length == 0 ? Silence(map) : Silence(new BeatmapModel()));
         BeatmapLoader.WillPlay = null;
+        BeatmapLoader.PlayingFile = "";
         BeatmapLoader.PlayingUID = uid;
         BeatmapLoader.PlayingFromOutside = folder.Length > 0;
         BeatmapLoader.Playing = map;
@@ -67,7 +69,7 @@ public static class PlayLauncher
         }
         BeatmapModel map = file.EndsWith(".tavren", StringComparison.OrdinalIgnoreCase) || LooksLikeJson(file)
             ? BeatmapModel.Read(file)
-            : BeatmapNative.LoadFromPackedBeatmap(File.ReadAllBytes(file));
+            : ReadPack(file);
         AudioClip? music = null;
         if (!string.IsNullOrEmpty(map.AudioFile) && BeatmapLoader.TryChartFile(folder, map.AudioFile, out string audio) && File.Exists(audio))
         {
@@ -86,6 +88,7 @@ public static class PlayLauncher
         }
         string uid = Path.GetFileName(folder.TrimEnd(Path.DirectorySeparatorChar));
         Prepare(uid, map, music, folder);
+        BeatmapLoader.PlayingFile = file;
         if (!string.IsNullOrEmpty(map.IllustrationFile) && BeatmapLoader.TryChartFile(folder, map.IllustrationFile, out string picture)
             && File.Exists(picture) && picture.EndsWith(".tavimg", StringComparison.OrdinalIgnoreCase)
             && ReadIllustration(picture) is { } illustration)
@@ -110,7 +113,22 @@ public static class PlayLauncher
         }
     }
 
-    private static bool LooksLikeJson(string file)
+    /// <summary>A packed chart file; an empty one, or one the converter refuses, fails naming the file.</summary>
+    private static BeatmapModel ReadPack(string file)
+    {
+        byte[] data = File.ReadAllBytes(file);
+        if (data.Length == 0) throw new InvalidDataException(file + ": the chart file is empty");
+        try
+        {
+            return BeatmapNative.LoadFromPackedBeatmap(data);
+        }
+        catch (Shell.BeatmapProcessingException e)
+        {
+            throw new InvalidDataException(file + ": not a readable chart pack: " + e.Message, e);
+        }
+    }
+
+        private static bool LooksLikeJson(string file)
     {
         using FileStream s = File.OpenRead(file);
         int b;

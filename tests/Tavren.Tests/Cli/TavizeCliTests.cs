@@ -137,7 +137,9 @@ public sealed class TavizeCliTests : IDisposable
 
         (int code, string stdout, _) = Run("check", input);
         Assert.Equal(1, code);
-        Assert.Equal(BeatmapEditorExtension.CheckCriticalProblem(BeatmapCsvVisitor.Decode(broken)) + Environment.NewLine, stdout);
+        // What the game refuses (no lines) first, then what the repair mends.
+        Assert.Equal($"{input}: the chart has 0 lines, it needs at least 1\n{input}: note 0 is on line 0, the chart has 0 lines\n"
+            + BeatmapEditorExtension.CheckCriticalProblem(BeatmapCsvVisitor.Decode(broken)) + Environment.NewLine, stdout);
 
         Assert.Equal(0, Run("check", input, "--fix", PathOf("fixed." + kind)).code);
         byte[] fixedBytes = File.ReadAllBytes(PathOf("fixed." + kind));
@@ -145,6 +147,57 @@ public sealed class TavizeCliTests : IDisposable
         Assert.Equal(kind == "json", fixedBytes[0] == (byte)'{');
         (int again, string clean, _) = Run("check", PathOf("fixed." + kind));
         Assert.Equal((0, $"{PathOf("fixed." + kind)}: no problems found{Environment.NewLine}"), (again, clean));
+    }
+
+    public static TheoryData<string> HostileCases => HostileCharts.Names();
+
+    [Theory]
+    [MemberData(nameof(HostileCases))]
+    public void CheckReportsEveryChartTheGameRefuses(string name)
+    {
+        (BeatmapModel chart, string message) = HostileCharts.Get(name);
+        string json = PathOf(name + ".json");
+        File.WriteAllBytes(json, chart.ToJsonBytes());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        (int code, string stdout, string stderr) = Run("check", json);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 512L << 20);
+        Assert.Equal((1, ""), (code, stderr));
+        Assert.StartsWith(json + ": ", stdout, StringComparison.Ordinal);
+        Assert.Contains(message, stdout, StringComparison.Ordinal);
+
+        // Chart text carries every one of these faults; as text and as a pack the check says the same.
+        string text = BeatmapCsvWriter.Encode(chart);
+        foreach ((string file, byte[] bytes) in new[] { (PathOf(name + ".txt"), Encoding.UTF8.GetBytes(text)), (PathOf(name + ".pack"), ChartPack.Pack(text)) })
+        {
+            File.WriteAllBytes(file, bytes);
+            (code, stdout, stderr) = Run("check", file);
+            Assert.Equal((1, ""), (code, stderr));
+            Assert.StartsWith(file + ": ", stdout, StringComparison.Ordinal);
+            Assert.Contains(message, stdout, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(" \r\n\t")]
+    public void AnEmptyChartFileIsNamedAsEmpty(string text)
+    {
+        string input = Write("empty.json", text);
+        (int code, string stdout, string stderr) = Run("check", input);
+        Assert.Equal((1, "", $"tavize: reading chart {input}: the chart file is empty{Environment.NewLine}"), (code, stdout, stderr));
+    }
+
+    [Fact]
+    public void FixWritesNothingWhenTheRepairCannotMakeTheChartPlayable()
+    {
+        (BeatmapModel chart, string message) = HostileCharts.Get("bpm-nan");
+        string json = PathOf("nan.json");
+        File.WriteAllBytes(json, chart.ToJsonBytes());
+        (int code, _, string stderr) = Run("check", json, "--fix", PathOf("fixed.json"));
+        Assert.Equal(1, code);
+        Assert.Contains("could not repair every problem", stderr, StringComparison.Ordinal);
+        Assert.Contains(message, stderr, StringComparison.Ordinal);
+        Assert.False(File.Exists(PathOf("fixed.json")));
     }
 
     [Fact]

@@ -148,6 +148,7 @@ public class BuiltInContentTests
                 Assert.Equal(level.BeatmapID, chart.BeatmapUID);
                 foreach (BeatmapModel.AnimationData e in chart.AnimationList) e.SetRealTime(chart);
                 Assert.True(BeatmapEditorExtension.CheckCriticalProblem(chart) == "", where + ": " + BeatmapEditorExtension.CheckCriticalProblem(chart));
+                Assert.Equal("", BeatmapValidator.Report(chart, where));
 
                 var times = chart.NoteList.Select(n => chart.ToRealTime(n)).ToList();
                 Assert.All(times, t => Assert.InRange(t.Item1, 0f, song.Length - 1f));

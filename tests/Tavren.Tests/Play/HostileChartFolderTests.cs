@@ -13,7 +13,7 @@ namespace Tavren.Tests.Play;
 
 /// <summary>
 /// Chart folders made to hurt: pictures that declare gigapixels, music and pictures that are noise, links out of
-/// the folder, a hold of a million seconds without music. Each plays on, telling what it skipped in one line
+/// the folder, a hold of nearly an hour without music. Each plays on, telling what it skipped in one line
 /// naming the file, without taking more than a bounded amount of memory.
 /// </summary>
 [Collection(StaticStateCollection.Name)]
@@ -150,11 +150,12 @@ public class HostileChartFolderTests : PlayTestBed
     }
 
     [Fact]
-    public void AMillionSecondHoldWithoutMusicPlaysOverSilenceThatHoldsNoSamples()
+    public void AnHourLongHoldWithoutMusicPlaysOverSilenceThatHoldsNoSamples()
     {
         using var folder = new TempFolder();
         BeatmapModel map = Chart("none.ogg");
-        map.NoteList.Add(new NoteData { Line = 0, From = [1, 0, 1], To = [2_000_000, 0, 1] });
+        // Near the longest a chart may be (a longer one is refused before the play): 3,500 s of silence.
+        map.NoteList.Add(new NoteData { Line = 0, From = [1, 0, 1], To = [7_000, 0, 1] });
         map.Export(folder.Combine("chart.tavren"));
         (long managed, long process) = Memory();
 
@@ -164,7 +165,7 @@ public class HostileChartFolderTests : PlayTestBed
         Step(2);
         RunToTime(2f);
 
-        Assert.True(MusicLength() > 999_000f, $"the silence is {MusicLength()} s");
+        Assert.True(MusicLength() > 3_400f, $"the silence is {MusicLength()} s");
         Assert.True(Result.Statistic.Exact >= 1); // the tap at beat 2 was played
         Assert.Single(warnings, w => w.Message.Contains("none.ogg"));
         AssertWithin(managed, process);
