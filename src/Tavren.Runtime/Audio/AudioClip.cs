@@ -57,12 +57,24 @@ public sealed class AudioClip
         return new AudioClip(name, (int)frames, 1, SilenceRate, null, null);
     }
 
+    /// <summary>
+    /// The largest audio file opened: 256 MiB, over 25 minutes of uncompressed CD-quality stereo and hours of
+    /// any compressed format.
+    /// </summary>
+    public const long MaxFileBytes = 256L << 20;
+
     /// <summary>Opens a wav, ogg, qoa, mp3 or flac file. Throws when the file is missing or cannot be decoded.</summary>
     public static unsafe AudioClip FromFile(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         string full = Path.GetFullPath(path);
         if (!File.Exists(full)) throw new FileNotFoundException($"no audio file at {full}", full);
+        // Decoding keeps the whole song as samples in memory: a file that large is no song of a chart.
+        long size = new FileInfo(full).Length;
+        if (size > MaxFileBytes)
+        {
+            throw new InvalidDataException($"audio file {full} is {size} bytes, more than the {MaxFileBytes} bytes a song may have; it was not read");
+        }
         // Decoding needs no device; reading the whole file is the one way that gives an exact length for
         // every format (an mp3 header alone does not).
         Wave wave = Raylib.LoadWave(full);

@@ -79,6 +79,13 @@ public class AudioClipTests
             string text = Path.Combine(dir, "text.wav");
             File.WriteAllText(text, "not a sound");
             Assert.Throws<InvalidDataException>(() => AudioClip.FromFile(text));
+            // Refused from its size before a byte is decoded (the file is sparse: it takes no disk).
+            string huge = Path.Combine(dir, "huge.wav");
+            using (FileStream f = File.Create(huge)) f.SetLength(AudioClip.MaxFileBytes + 1);
+            long before = GC.GetTotalAllocatedBytes();
+            var e = Assert.Throws<InvalidDataException>(() => AudioClip.FromFile(huge));
+            Assert.Contains("huge.wav", e.Message);
+            Assert.True(GC.GetTotalAllocatedBytes() - before < 1 << 20);
         }
         finally
         {
