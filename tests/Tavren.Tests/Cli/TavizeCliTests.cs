@@ -3,30 +3,15 @@ using Tavize;
 using Tavren.Chart;
 using Tavren.Tests.Chart;
 using Tavren.Tests.Tavize;
-using TavizeCli = Tavize.Cli.Program;
 
 namespace Tavren.Tests.Cli;
 
-public sealed class TavizeCliTests : IDisposable
+public sealed class TavizeCliTests() : TavizeFolder("tavize-cli-")
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("tavize-cli-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
-    private string PathOf(string name) => Path.Combine(dir, name);
-
     private string Write(string name, string text)
     {
         File.WriteAllText(PathOf(name), text);
         return PathOf(name);
-    }
-
-    private (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = TavizeCli.Run(args, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
     }
 
     [Fact]
@@ -50,7 +35,7 @@ public sealed class TavizeCliTests : IDisposable
         Assert.Equal(0, Run("tojson", PathOf("chart.pack"), PathOf("from-pack.json")).code);
         TavizeNativeTests.AssertSameChart(json, BeatmapModel.Read(PathOf("from-pack.json")));
         Assert.Equal(new[] { "back.txt", "chart.json", "chart.pack", "chart.txt", "from-pack.json", "unpacked.txt" },
-            Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+            Directory.GetFiles(Folder).Select(Path.GetFileName).Order());
     }
 
     [Theory]
@@ -92,7 +77,7 @@ public sealed class TavizeCliTests : IDisposable
 
         Assert.Equal(1, code);
         Assert.Equal(expected.Replace("{in}", input) + Environment.NewLine, stderr);
-        Assert.Equal(new[] { input }, Directory.GetFiles(dir));
+        Assert.Equal(new[] { input }, Directory.GetFiles(Folder));
     }
 
     [Fact]
@@ -115,7 +100,7 @@ public sealed class TavizeCliTests : IDisposable
 
         Assert.Equal(1, code);
         Assert.StartsWith($"tavize: writing {PathOf("taken")}: ", stderr);
-        Assert.Equal(new[] { input }, Directory.GetFiles(dir)); // no temporary file left behind
+        Assert.Equal(new[] { input }, Directory.GetFiles(Folder)); // no temporary file left behind
     }
 
     [Theory]

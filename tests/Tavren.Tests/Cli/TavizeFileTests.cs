@@ -4,31 +4,16 @@ using Tavize;
 using Tavize.Cli;
 using Tavren.Chart;
 using Tavren.Tests.Chart;
-using TavizeCli = Tavize.Cli.Program;
 
 namespace Tavren.Tests.Cli;
 
 /// <summary>How the tool treats the files around it: what it refuses to overwrite, to read, and what it leaves behind.</summary>
-public sealed class TavizeFileTests : IDisposable
+public sealed class TavizeFileTests() : TavizeFolder("tavize-files-")
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("tavize-files-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
-    private string PathOf(string name) => Path.Combine(dir, name);
-
     private string Chart(string name = "chart.txt")
     {
         File.WriteAllText(PathOf(name), BeatmapCsvTests.Fixture);
         return PathOf(name);
-    }
-
-    private static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = TavizeCli.Run(args, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
     }
 
     [DllImport("libc", SetLastError = true)]
@@ -64,7 +49,7 @@ public sealed class TavizeFileTests : IDisposable
         Assert.Equal(what.Contains("link"), info.LinkTarget != null);
         if (what == "named pipe") Assert.Equal(0, info.Length); // still the pipe: a file put in its place would hold the chart
         Assert.Equal("keep me", File.ReadAllText(PathOf("victim.txt")));
-        Assert.Equal(new[] { ".", "chart.txt", "victim.txt" }.Order(), Directory.GetFileSystemEntries(dir).Select(f => f == target ? "." : Path.GetFileName(f)).Order());
+        Assert.Equal(new[] { ".", "chart.txt", "victim.txt" }.Order(), Directory.GetFileSystemEntries(Folder).Select(f => f == target ? "." : Path.GetFileName(f)).Order());
     }
 
     [Fact]
@@ -208,6 +193,6 @@ public sealed class TavizeFileTests : IDisposable
 
         Assert.Equal(0, Run("pack", input, PathOf("out.pack")).code);
 
-        Assert.Equal(kept.Append("chart.txt").Append("out.pack").Order(), Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+        Assert.Equal(kept.Append("chart.txt").Append("out.pack").Order(), Directory.GetFiles(Folder).Select(Path.GetFileName).Order());
     }
 }
