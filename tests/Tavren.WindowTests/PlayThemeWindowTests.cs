@@ -45,11 +45,7 @@ public class PlayThemeWindowTests
     [Fact]
     public void ABuiltInLightChartPlaysInTheLightTheme()
     {
-        using var run = new WindowRun();
-        AudioSystem.Initialise(wantDevice: false, AudioSystem.DefaultBufferFrames);
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "content");
-        Mods.Reset();
-        Mods.Data[Mods.Mod.AutoPlay] = true;
+        using WindowRun run = AutoplayWindow();
         try
         {
             BeatmapObject song = BuiltInCatalogue.Load().Single(c => c.ChapterID == ChapterData.AllID).Songs
@@ -70,13 +66,20 @@ public class PlayThemeWindowTests
         }
     }
 
-    private static Picture PlayFixtureAt(Theme theme, string name)
+    /// <summary>A window with silent audio, the built content and autoplay on.</summary>
+    private static WindowRun AutoplayWindow()
     {
-        using var run = new WindowRun();
+        var run = new WindowRun();
         AudioSystem.Initialise(wantDevice: false, AudioSystem.DefaultBufferFrames);
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "content");
         Mods.Reset();
         Mods.Data[Mods.Mod.AutoPlay] = true;
+        return run;
+    }
+
+    private static Picture PlayFixtureAt(Theme theme, string name)
+    {
+        using WindowRun run = AutoplayWindow();
         try
         {
             PlayScene.Register();

@@ -135,10 +135,7 @@ public class HostileChartFolderTests : PlayTestBed
         string expected = Write(kind, folder, outside);
         (long managed, long process) = Memory();
 
-        Mods.Data[Mods.Mod.AutoPlay] = true;
-        PlayLauncher.PrepareFromPath(folder.Path);
-        SceneManager.LoadScene(PlayScene.SceneName);
-        Step(2);
+        StartPlayFromPath(folder.Path);
         RunUntil(() => BeatmapLoader.TaskState == 0, 5);
         RunUntil(() => Result.Status == ResultStatus.Clear, 10);
 
@@ -159,10 +156,7 @@ public class HostileChartFolderTests : PlayTestBed
         map.Export(folder.Combine("chart.tavren"));
         (long managed, long process) = Memory();
 
-        Mods.Data[Mods.Mod.AutoPlay] = true;
-        PlayLauncher.PrepareFromPath(folder.Path);
-        SceneManager.LoadScene(PlayScene.SceneName);
-        Step(2);
+        StartPlayFromPath(folder.Path);
         RunToTime(2f);
 
         Assert.True(MusicLength() > 3_400f, $"the silence is {MusicLength()} s");

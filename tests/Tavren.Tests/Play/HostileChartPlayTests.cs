@@ -87,12 +87,9 @@ public class HostileChartPlayTests : PlayTestBed
         string file = folder.Combine(packed ? "hostile.pack" : "hostile.tavren");
         if (packed) File.WriteAllBytes(file, global::Tavize.ChartPack.Pack(BeatmapCsvWriter.Encode(map)));
         else map.Export(file);
-        Mods.Data[Mods.Mod.AutoPlay] = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
         // No music beside it: the silence the play would run on must not be sized by the chart's claims.
-        PlayLauncher.PrepareFromPath(packed ? file : folder.Path);
-        SceneManager.LoadScene(PlayScene.SceneName);
-        Step(2);
+        StartPlayFromPath(packed ? file : folder.Path);
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 512L << 20);
         string content = RefusalDialog().Content.Value;
         Assert.StartsWith(Path.GetFullPath(file) + ": ", content, StringComparison.Ordinal);

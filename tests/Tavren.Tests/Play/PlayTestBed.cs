@@ -70,6 +70,15 @@ public abstract class PlayTestBed : AudioTestBed
         };
     }
 
+    /// <summary>Plays the chart folder or file at <paramref name="path"/> as a developer play does, and runs its first frames.</summary>
+    protected void StartPlayFromPath(string path, bool autoPlay = true)
+    {
+        Mods.Data[Mods.Mod.AutoPlay] = autoPlay;
+        PlayLauncher.PrepareFromPath(path);
+        SceneManager.LoadScene(PlayScene.SceneName);
+        Step(2);
+    }
+
     /// <summary>The play's score when it handed over to the result summary; −1 before.</summary>
     protected static long ScoreAtHandOver { get; private set; } = -1;
 

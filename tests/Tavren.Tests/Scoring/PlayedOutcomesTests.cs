@@ -203,10 +203,7 @@ public class PlayedOutcomesTests : PlayTestBed
         string folder = temp.Combine(ChartId);
         Directory.CreateDirectory(folder);
         Chart(4, 0).Export(Path.Combine(folder, "chart.tavren"));
-        Mods.Data[Mods.Mod.AutoPlay] = false;
-        PlayLauncher.PrepareFromPath(folder);
-        SceneManager.LoadScene(PlayScene.SceneName);
-        Step(2);
+        StartPlayFromPath(folder, autoPlay: false);
         // No touch at all: a Crash that a chart of the game would record.
         RunUntil(() => Result.Status != ResultStatus.None, 30);
         Step();
