@@ -152,7 +152,7 @@ public class BeatmapLoaderTests : PlayTestBed
         PlayLauncher.Prepare("folder", map, Silence(20), folder.Path);
         SceneManager.LoadScene(PlayScene.SceneName);
         Step(2);
-        RunUntil(() => BeatmapLoader.TaskState == 0, 5);
+        WaitForChartFiles();
         BeatmapResPack pack = BeatmapLoader.Instance!.ResPack!;
         Assert.True(pack.TryFetch("star.png", out Sprite? star));
         Assert.NotNull(star);

@@ -136,7 +136,7 @@ public class HostileChartFolderTests : PlayTestBed
         (long managed, long process) = Memory();
 
         StartPlayFromPath(folder.Path);
-        RunUntil(() => BeatmapLoader.TaskState == 0, 5);
+        WaitForChartFiles();
         RunUntil(() => Result.Status == ResultStatus.Clear, 10);
 
         Assert.Equal(kind == "huge file" ? 2 : 1, warnings.Count(w => w.Message.Contains(expected)));

@@ -88,6 +88,21 @@ public abstract class PlayTestBed : AudioTestBed
         StartPlay(map, PlayFixture.BuildSong(map), autoPlay);
     }
 
+    /// <summary>
+    /// Steps until the chart's pictures, read from files on a thread of their own, are in. That reading takes
+    /// real time, which the stepped clock does not wait for, so the bound here is the wall clock's.
+    /// </summary>
+    protected void WaitForChartFiles(double wallSeconds = 30)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (BeatmapLoader.TaskState != 0)
+        {
+            if (watch.Elapsed.TotalSeconds > wallSeconds) Assert.Fail($"the chart's files were not read within {wallSeconds} s");
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of play.</summary>
     protected void RunUntil(Func<bool> done, double seconds = 60)
     {
