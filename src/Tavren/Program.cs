@@ -14,6 +14,7 @@ public static class Program
         PlayScene.Register();
         SummaryPreview.Register();
         MainScene.Register();
+        SettingsScene.Register();
         FullScreenToggle.Install();
         GameSettings.BuildingChartRegistry += GameSettings.LoadBuiltInCatalogue;
         GameSettings.LoadingStoriesAndTips += TextCanvasManager.LoadStoriesAndTips;

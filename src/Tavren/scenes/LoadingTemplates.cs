@@ -14,10 +14,16 @@ public static class LoadingTemplates
     public const int SortingOrder = 900;
     public const string PlayLoading = "PlayLoadingPrefab";
     public const string RainWorldLoading = "RainWorldLoading";
+    public const string DefaultLoading = "LoadingPrefab";
+    public const string BlackLoading = "BlackLoading";
+    public const string WhiteLoading = "WhiteLoading";
 
     public static void Register()
     {
         if (!Templates.Has(PlayLoading)) Templates.Register(PlayLoading, p => Build(p, "Play Loading", null, 0f));
+        if (!Templates.Has(DefaultLoading)) Templates.Register(DefaultLoading, p => Build(p, "Loading", null, 0.25f));
+        if (!Templates.Has(BlackLoading)) Templates.Register(BlackLoading, p => Build(p, "Black Loading", null, 0.3f));
+        if (!Templates.Has(WhiteLoading)) Templates.Register(WhiteLoading, p => Build(p, "White Loading", null, 0.3f));
         if (!Templates.Has(RainWorldLoading))
         {
             Templates.Register(RainWorldLoading, p => Build(p, "Rain World Loading", "· · ·", 0.8f));

@@ -5,14 +5,41 @@ namespace Tavren.Shell;
 /// <summary>
 /// The curtain of a scene change: it covers the screen, loads the next scene behind itself once its hold is
 /// over, and fades away over the new scene. The curtain is a template named by its animation
-/// ("PlayLoadingPrefab", "RainWorldLoading"); it survives the scene change it makes.
+/// ("LoadingPrefab", "BlackLoading", "PlayLoadingPrefab" …); it survives the scene change it makes.
 /// </summary>
 public sealed class Loading : Component
 {
+    /// <summary>The scene name that means "back where the last transition came from".</summary>
+    public const string ReturnScene = "<return>";
+
+    /// <summary>How a transition looks.</summary>
+    public sealed class LoadingArgs
+    {
+        public string AniPrefab = "LoadingPrefab";
+        public float AniInSpeed = 1f;
+        public float AniOutSpeed = 1f;
+        public float StayDuration;
+
+        public static LoadingArgs Default => new();
+        public static LoadingArgs BlackLoading => new() { AniPrefab = "BlackLoading" };
+    }
+
     public const float FadeOut = 0.45f;
+
+    static Loading()
+    {
+        Engine.Resetting += static () =>
+        {
+            PreviousScene = null;
+            Current = null;
+        };
+    }
 
     /// <summary>The curtain on screen; none when no scene change is under way.</summary>
     public static Loading? Current { get; private set; }
+
+    /// <summary>The scene the last transition came from, where "&lt;return&gt;" leads.</summary>
+    public static string? PreviousScene;
 
     public CanvasGroup Group = null!;
 
@@ -20,18 +47,23 @@ public sealed class Loading : Component
     public float FadeIn;
 
     public string Scene = "";
-    public string? PreviousScene;
     public float Hold;
 
     private float time;
     private bool loaded;
 
-    /// <summary>
-    /// Loads <paramref name="scene"/> behind the curtain named <paramref name="animation"/>, after
-    /// <paramref name="hold"/> seconds (0: at the end of this frame). A curtain not registered loads the scene
-    /// at once without one.
-    /// </summary>
-    public static void Run(string scene, string? previousScene, string animation, float hold)
+    /// <summary>Starts a transition to <paramref name="scene"/> ("&lt;return&gt;": the stored previous scene).</summary>
+    public static void Run(string scene, string? previousScene, LoadingArgs? args)
+    {
+        args ??= LoadingArgs.Default;
+        if (scene == ReturnScene) scene = PreviousScene ?? "MainScene";
+        string active = SceneManager.ActiveScene?.Name ?? "";
+        if (previousScene == null && active != PreviousScene) previousScene = active;
+        PreviousScene = previousScene;
+        Run(scene, args.AniPrefab, 0f);
+    }
+
+    private static void Run(string scene, string animation, float hold)
     {
         if (!Templates.Has(animation))
         {
@@ -43,10 +75,18 @@ public sealed class Loading : Component
         GameObject.DontDestroyOnLoad(obj);
         Loading loading = obj.GetComponent<Loading>()!;
         loading.Scene = scene;
-        loading.PreviousScene = previousScene;
         loading.Hold = hold;
         loading.Group.Alpha = loading.FadeIn > 0 ? 0f : 1f;
         if (hold <= 0f) loading.LoadNow();
+    }
+
+    /// <summary>The former form: a named curtain held <paramref name="hold"/> seconds before the load.</summary>
+    public static void Run(string scene, string? previousScene, string animation, float hold)
+    {
+        string active = SceneManager.ActiveScene?.Name ?? "";
+        if (previousScene == null && active != PreviousScene) previousScene = active;
+        PreviousScene = previousScene;
+        Run(scene, animation, hold);
     }
 
     protected override void Awake() => Current = this;
