@@ -48,7 +48,10 @@ public static class Program
             string? chart = Environment.GetEnvironmentVariable("TAVREN_CHART");
             Engine.Run(new RaylibBackend(), scene, startup: () =>
             {
-                GameSettings.Initialise();
+                // The log file and the overlay (with its error dialogs) live for the whole process.
+                LogRecorder.Install();
+                DebugInfo.Install();
+                GameSettings.Initialise(Resources.Load<Texture2D>("UI/Cursor"));
                 // A play opened directly needs its chart before the scene is built.
                 if (scene == PlayScene.SceneName) PlayLauncher.PrepareFromPath(chart);
             });

@@ -104,6 +104,10 @@ public sealed class HitInput : Component
     /// <summary>Game times at which the platform cancelled a touch (the result screen warns near them).</summary>
     public static readonly List<float> CancelTimes = new();
 
+    /// <summary>The clock's reading when judgement last took this frame's touches, and that frame (diagnostics).</summary>
+    public static double JudgedAt;
+    public static int JudgedFrame = -1;
+
     private static HitObject? latestHold;
     private static readonly List<BoxCollider2D> hits = new();
     private bool focused = true;
@@ -233,7 +237,12 @@ public sealed class HitInput : Component
             OnApplicationPause();
         }
         Capture();
-        if (HitResult.Instance.Status == ResultStatus.None && !GamePlayLoops.PauseScreenShown) HitJudge.CallJudgeEvents();
+        if (HitResult.Instance.Status == ResultStatus.None && !GamePlayLoops.PauseScreenShown)
+        {
+            JudgedAt = Runtime.Time.Clock.Now;
+            JudgedFrame = Runtime.Time.FrameCount;
+            HitJudge.CallJudgeEvents();
+        }
         RemoveEnded();
     }
 }
