@@ -201,6 +201,7 @@ public static class MainScene
             Place(quit, new Vector2(0, 0), new Vector2(40, 30), new Vector2(120, 56));
             quit.OnClick.AddListener(quit.GameObject.AddComponent<LeaveGame>().QuitGame);
         }
+        MainSceneCorner.Build(screen);
 
         // The chapter list: a horizontal strip across the whole stage.
         GameObject listObj = GameObject.CreateUI("Chapter List", screen);

@@ -73,7 +73,7 @@ public sealed class SysInfoText : Component
 
     private static string OSName()
     {
-        string kernel = RuntimeInformation.OSDescription;
+        string kernel = OperatingSystem.IsLinux() ? "Linux " + Environment.OSVersion.Version : RuntimeInformation.OSDescription;
         string? pretty = OperatingSystem.IsLinux() ? ReadKeyValue("/etc/os-release", "PRETTY_NAME", '=') : null;
         return pretty is { Length: > 0 } ? $"{pretty} ({kernel}, {RuntimeInformation.OSArchitecture})" : $"{kernel} ({RuntimeInformation.OSArchitecture})";
     }
