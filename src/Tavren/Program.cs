@@ -52,6 +52,7 @@ public static class Program
                 // The log file and the overlay (with its error dialogs) live for the whole process.
                 LogRecorder.Install();
                 DebugInfo.Install();
+                PlayAwake.Install();
                 GameSettings.Initialise(Resources.Load<Texture2D>("UI/Cursor"));
                 // A play opened directly needs its chart before the scene is built.
                 if (scene == PlayScene.SceneName) PlayLauncher.PrepareFromPath(chart);

@@ -37,6 +37,7 @@ public static class Program
                 case "--content" when i + 1 < args.Length: content = args[++i]; break;
                 case "--out" when i + 1 < args.Length: output = args[++i]; break;
                 case "--force": force = true; break;
+                case "--progress-to-terminal": Progress.UseTerminal(); break;
                 default:
                     Console.Error.WriteLine("usage: Tavren.ContentBuilder --content <content folder> --out <output folder> [--force]\n" +
                         "       Tavren.ContentBuilder render <song.yaml> <out.wav>   (listen to a score)\n" +
@@ -145,7 +146,8 @@ public static class Program
             || j.Outputs.Any(p => !File.Exists(Path.Combine(output, p)))).ToList();
         int done = 0;
         var gate = new object();
-        Console.WriteLine($"content: {todo.Count} of {jobs.Count} jobs out of date");
+        Progress.Line(todo.Count == 0 ? $"content: all {jobs.Count} jobs up to date"
+            : $"content: building {todo.Count} of {jobs.Count} jobs (music, charts, pictures, sounds; about 20 s on a first build)");
         Parallel.ForEach(todo.OrderByDescending(j => j.Name.StartsWith("song", StringComparison.Ordinal)),
             new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, job =>
             {
@@ -155,7 +157,7 @@ public static class Program
                 {
                     done++;
                     manifest[job.Name] = job.Hash;
-                    Console.WriteLine($"content: [{done}/{todo.Count}] {job.Name} ({jw.Elapsed.TotalSeconds:0.0} s)");
+                    Progress.Line($"content: [{done}/{todo.Count}] {job.Name} ({jw.Elapsed.TotalSeconds:0.0} s, {watch.Elapsed.TotalSeconds:0.0} s elapsed)");
                 }
             });
 
@@ -166,7 +168,7 @@ public static class Program
         WriteManifest(output, manifest);
 
         long size = Directory.EnumerateFiles(output, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
-        Console.WriteLine($"content: done in {watch.Elapsed.TotalSeconds:0.0} s, {todo.Count} built, {jobs.Count - todo.Count} up to date, " +
+        Progress.Summary($"content: done in {watch.Elapsed.TotalSeconds:0.0} s, {todo.Count} built, {jobs.Count - todo.Count} up to date, " +
             $"{size / (1024.0 * 1024.0):0.0} MB of {SizeLimit / (1024 * 1024)} MB allowed, in {output}");
         if (size > SizeLimit)
         {
