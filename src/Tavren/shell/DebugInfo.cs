@@ -21,8 +21,8 @@ public sealed class DebugInfo : Component
 {
     public const string SettingKey = "ShowDebugInfo";
 
-    /// <summary>Above the dialogs, so it can be read while one is open.</summary>
-    public const int SortingOrder = 1000;
+    /// <summary>Above every screen, below the dialogs: an error dialog's text must never be hidden by the overlay.</summary>
+    public const int SortingOrder = 890;
 
     /// <summary>A counter's history is cut back to this many characters, at an entry's edge.</summary>
     public const int HistoryLimit = 200;
