@@ -23,14 +23,14 @@ public static class AboutPanel
         Place(name, new Vector2(0, 1), new Vector2(0, -20), new Vector2(700, 84));
 
         Text about = Label(left.Transform, "About Text", "", 30, Muted, TextAnchor.UpperLeft);
-        Place(about, new Vector2(0, 1), new Vector2(2, -110), new Vector2(760, 130));
+        Place(about, new Vector2(0, 1), new Vector2(2, -110), new Vector2(760, 170));
         about.LineSpacing = 1.25f;
         AboutUsTitle title = about.GameObject.AddComponent<AboutUsTitle>();
         title.Target = about;
         title.Template = TextOr("About.Text", "Version $VERSION$\nA rhythm game in the rain.\n© $CNTYEAR$ The Tavren team");
 
         Text contact = Label(left.Transform, "Contact", "", 28, Ink, TextAnchor.UpperLeft);
-        Place(contact, new Vector2(0, 1), new Vector2(2, -270), new Vector2(760, 130));
+        Place(contact, new Vector2(0, 1), new Vector2(2, -300), new Vector2(760, 130));
         contact.LineSpacing = 1.25f;
         OfficialAccountInfo account = contact.GameObject.AddComponent<OfficialAccountInfo>();
         account.Target = contact;
@@ -38,7 +38,7 @@ public static class AboutPanel
         account.English = "Found a problem? Tell us in the feedback board of the game's community and include the system information on the right.";
 
         Button help = Button(left.Transform, "Introduction Button", TextOr("About.HowToPlay", "How to play"), Accent, DarkInk, 28);
-        Place(help, new Vector2(0, 1), new Vector2(0, -440), new Vector2(260, 72));
+        Place(help, new Vector2(0, 1), new Vector2(0, -460), new Vector2(260, 72));
         help.GameObject.AddComponent<IntroductionBtn>();
         help.OnClick.AddListener(IntroductionBtn.Open);
 
@@ -46,7 +46,7 @@ public static class AboutPanel
         if (Localization.IsChinaMainland)
         {
             Button age = Button(left.Transform, "Age Notice", "16+  " + CADPATip.Title, new Color(0.36f, 0.72f, 0.42f), DarkInk, 28);
-            Place(age, new Vector2(0, 1), new Vector2(284, -440), new Vector2(260, 72));
+            Place(age, new Vector2(0, 1), new Vector2(284, -460), new Vector2(260, 72));
             CADPATip tip = age.GameObject.AddComponent<CADPATip>();
             age.OnClick.AddListener(tip.OnClick);
         }
