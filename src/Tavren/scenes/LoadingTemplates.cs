@@ -155,11 +155,11 @@ public static class LoadingTemplates
         rain.RectTransform!.Stretch();
         CanvasGroup rainGroup = rain.AddComponent<CanvasGroup>();
         rain.AddComponent<Rain>().Build(rain.Transform);
-        Text caption = Label(root.Transform, "Caption", "· · ·", 40, new Color(1f, 0.78f, 0.55f, 0.8f), TextAnchor.MiddleCenter);
+        Text caption = Label(root.Transform, "Caption", "· · ·", 56, new Color(1f, 0.78f, 0.55f, 0.8f), TextAnchor.MiddleCenter);
         Place(caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 60));
         const float c = RainWorldCover;
         var state = new AnimationState(Loading.AnimationName, c + 0.8f)
-            .Track(a => veil.Color = Black with { a = a }, Ease.InCubic, (0f, 0.15f), (c, 1f), (c + 0.1f, 1f), (c + 0.8f, 0f))
+            .Track(a => veil.Color = Black with { a = a }, Ease.InOutCubic, (0f, 0.1f), (c - 0.4f, 1f), (c + 0.1f, 1f), (c + 0.8f, 0f))
             .Track(a => rainGroup.Alpha = a, Ease.OutCubic, (0f, 0f), (1.2f, 1f), (c + 0.1f, 1f), (c + 0.6f, 0f))
             .Track(a => caption.Color = caption.Color with { a = a }, (1.5f, 0f), (2.6f, 0.8f), (c + 0.1f, 0.8f), (c + 0.3f, 0f));
         return Finish(root, animator, state, c);
@@ -211,7 +211,7 @@ public static class LoadingTemplates
             for (int i = 0; i < 70; i++)
             {
                 float length = 40f + (float)random.NextDouble() * 90f;
-                Image drop = Picture(parent, "Drop " + i, null, new Color(0.62f, 0.70f, 0.85f, 0.10f + 0.25f * (float)random.NextDouble()));
+                Image drop = Picture(parent, "Drop " + i, null, new Color(0.66f, 0.74f, 0.90f, 0.22f + 0.35f * (float)random.NextDouble()));
                 RectTransform rt = drop.RectTransform;
                 rt.Anchor = new Vector2(0.5f, 0.5f);
                 rt.SizeDelta = new Vector2(2f, length);

@@ -99,8 +99,12 @@ public sealed class MainSceneTests : PlayTestBed
         Assert.Equal("Drizzle", SummaryInfoCollector.ImmerseTagOf!(FirstDropsSprinkle)); // what a recorded play fills
         AssertNoErrors();
 
-        // Back to the list: the same chapter, song and difficulty.
-        SceneManager.LoadScene(MainScene.SceneName);
+        // Back to the list through the curtain: the same chapter, song and difficulty.
+        BackBtn.Leave();
+        Assert.NotNull(Loading.Current);
+        Step();
+        Assert.Equal(PlayScene.SceneName, SceneManager.ActiveScene.Name); // covered first, then loaded
+        RunUntil(() => SceneManager.ActiveScene.Name == MainScene.SceneName, 3);
         Step(3);
         Assert.Equal("Drizzle", SongListManager.CurrentChapterID);
         Assert.Equal(FirstDrops, Selected);
