@@ -28,6 +28,20 @@ public class LoadingWindowTests
         run.Load(MainScene.SceneName);
         Run(run, 0.6);
 
+        // A dialog rising into place, then open.
+        FullDialog dialog = FullDialog.Show("Connection lost", "The chart editor stopped answering", "Check that both are on the same network, then try again.");
+        dialog.Animator.Speed = 0f;
+        dialog.Animator.Seek(0.4f);
+        run.Frames(2);
+        run.Capture("dialog-entering");
+        dialog.Animator.Seek(1f);
+        run.Frames(2);
+        run.Capture("dialog-open");
+        dialog.Animator.Speed = 1f;
+        dialog.HideCanvas();
+        Run(run, 0.4);
+        Assert.True(dialog.GameObject.IsDestroyed);
+
         // (template, point of its animation in seconds)
         (string Template, float At)[] cases =
         [

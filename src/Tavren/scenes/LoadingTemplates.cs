@@ -156,7 +156,7 @@ public static class LoadingTemplates
         CanvasGroup rainGroup = rain.AddComponent<CanvasGroup>();
         rain.AddComponent<Rain>().Build(rain.Transform);
         Text caption = Label(root.Transform, "Caption", "· · ·", 56, new Color(1f, 0.78f, 0.55f, 0.8f), TextAnchor.MiddleCenter);
-        Place(caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 60));
+        Place(caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 110));
         const float c = RainWorldCover;
         var state = new AnimationState(Loading.AnimationName, c + 0.8f)
             .Track(a => veil.Color = Black with { a = a }, Ease.InOutCubic, (0f, 0.1f), (c - 0.4f, 1f), (c + 0.1f, 1f), (c + 0.8f, 0f))
