@@ -112,6 +112,20 @@ public sealed class MainSceneTests : PlayTestBed
         Assert.False(List.StartButton.Clicked);
     }
 
+    [Fact]
+    public void TheRainWorldsDoorDarkensThreeAndAHalfSecondsBeforeItsPlay()
+    {
+        ChapterItem door = ChapterItem.ChapterItems.First(c => c.Action == ChapterItem.SpecialAction.RainWorld);
+        door.OnClick();
+        Assert.Equal(ChapterItem.RainWorldChart, BeatmapLoader.PlayingUID);
+        Assert.Equal(MainScene.SceneName, Loading.PreviousScene);
+        Assert.Equal(LoadingTemplates.RainWorldLoading, Loading.Args.AniPrefab);
+        Run(3.4);
+        Assert.Equal(MainScene.SceneName, SceneManager.ActiveScene.Name);
+        RunUntil(() => SceneManager.ActiveScene.Name == PlayScene.SceneName, 0.2);
+        AssertNoErrors();
+    }
+
     private void Chord(Key held, Key key)
     {
         Backend.KeyDown(held);

@@ -181,6 +181,23 @@ public sealed class LoadingTests : AudioTestBed
         Assert.Equal(Settings, SceneManager.ActiveScene.Name);
     }
 
+    [Theory]
+    // a button's curtain and remembered scene → the curtain used and where "<return>" leads afterwards
+    [InlineData("BlackLoading", Play, "BlackLoading", Play)]
+    [InlineData("", "", "LoadingPrefab", Title)]
+    [InlineData(null, null, "LoadingPrefab", Title)]
+    public void ASceneChangeButtonTakesItsCurtainAndItsWayBack(string? prefab, string? last, string curtain, string back)
+    {
+        SceneChange button = new GameObject("button").AddComponent<SceneChange>();
+        button.Scene = Settings;
+        button.LoadingPrefab = prefab;
+        button.LastScene = last;
+        button.OnClick();
+        Assert.Equal(curtain, Loading.Args.AniPrefab);
+        Assert.Equal(back, Loading.PreviousScene);
+        StepUntilLoaded(Settings);
+    }
+
     [Fact]
     public void EveryCurtainCoversLoadsAndGoes()
     {
