@@ -1,3 +1,4 @@
+using Tavren.Audio;
 using Tavren.Player;
 using Tavren.Play;
 using Tavren.Runtime;
@@ -123,6 +124,46 @@ public sealed class MainSceneTests : PlayTestBed
         Run(3.4);
         Assert.Equal(MainScene.SceneName, SceneManager.ActiveScene.Name);
         RunUntil(() => SceneManager.ActiveScene.Name == PlayScene.SceneName, 0.2);
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void TheMenuMusicGoesOnBetweenTheSongListAndAnotherMenuScene()
+    {
+        SceneManager.Register("Menu Music Test Settings", static _ => MenuMusic.Place());
+        SceneManager.Register("Menu Music Test Video", static _ => { });
+        PreviewAudioSource preview = PreviewAudioSource.Instance!;
+        Assert.True(preview.Player.IsPlaying);
+        Run(2);
+
+        // Into a menu scene: its menu music starts where the song list's was when it went.
+        Loading.Run("Menu Music Test Settings", null, null);
+        RunUntil(() => SceneManager.ActiveScene.Name == "Menu Music Test Settings", 3);
+        float left = 2f + 0.6f; // two seconds, then the curtain's covering
+        Step();
+        BGMController menu = BGMController.Active!;
+        Assert.Same(preview.DefaultClip, menu.bgm);
+        Assert.InRange(menu.Source!.Time, left - 0.1f, left + 0.1f);
+        RunUntil(() => Loading.Current == null, 3);
+
+        // Back to the song list: its player goes on from the menu scene's music, which leaves.
+        float there = menu.Source.Time;
+        Loading.Run(Loading.ReturnScene, null, null);
+        RunUntil(() => SceneManager.ActiveScene.Name == MainScene.SceneName, 3);
+        Step();
+        Assert.True(menu.IsDestroyed);
+        Assert.Null(BGMController.Active);
+        Assert.InRange(PreviewAudioSource.Instance!.Player.Time, there + 0.5f, there + 0.8f);
+
+        // A scene with music of its own (a play, a video) sends the menu music away.
+        Loading.Run("Menu Music Test Settings", null, null);
+        RunUntil(() => BGMController.Active != null, 3);
+        menu = BGMController.Active!;
+        RunUntil(() => Loading.Current == null, 3);
+        Loading.Run("Menu Music Test Video", null, null);
+        RunUntil(() => SceneManager.ActiveScene.Name == "Menu Music Test Video", 3);
+        Step();
+        Assert.True(menu.IsDestroyed);
         AssertNoErrors();
     }
 
