@@ -50,7 +50,7 @@ public sealed class BGMController : Component
     private MusicPlayer? source;
     private Animator? animator;
 
-    // The fades scale the music setting read when they begin.
+    // The fades scale the volume they start from (fading out) or the music setting (fading in), read when they begin.
     private float fadeVolume = 0.5f;
 
     public MusicPlayer? Source => source;
@@ -108,7 +108,9 @@ public sealed class BGMController : Component
 
     private void PlayFade(string state)
     {
-        fadeVolume = KeyValueStore.Default.GetFloat("BGMVolume", 0.5f);
+        // The old music fades from where it is (a scene change may already have taken it down), the new one
+        // rises to the music setting.
+        fadeVolume = state == FadeOutState && source != null ? source.Volume : KeyValueStore.Default.GetFloat("BGMVolume", 0.5f);
         animator?.Play(state);
     }
 

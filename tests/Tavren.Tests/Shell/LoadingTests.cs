@@ -156,6 +156,7 @@ public sealed class LoadingTests : AudioTestBed
         double loadedAt = Backend.Clock.Now;
         Step(2);
         Assert.True(BGMController.PausedDueToBGM);
+        Assert.Equal(0f, old.Source!.Volume); // the curtain took it down; its own fade-out does not bring it back
         Assert.False(Loading.finished);
         Assert.Equal(0f, curtain.screen.GetFloat("speed"));
 
