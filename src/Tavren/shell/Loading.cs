@@ -291,6 +291,8 @@ public sealed class Loading : Component
     {
         phase = Phase.Uncovering;
         screen.SetFloat("speed", args.AniOutSpeed);
+        // The new scene takes touches while the curtain lifts.
+        if (GetComponent<CanvasGroup>() is { } group) group.BlocksRaycasts = false;
         operation = null;
         finished = true;
         if (fade != null) StopCoroutine(fade);

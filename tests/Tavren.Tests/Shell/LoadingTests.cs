@@ -90,8 +90,10 @@ public sealed class LoadingTests : AudioTestBed
         Assert.False(curtain.Uncovering);
         Assert.Equal(covered, curtain.screen.Time);
         Assert.Equal(0f, curtain.screen.GetFloat("speed"));
+        Assert.True(curtain.GetComponent<CanvasGroup>()!.BlocksRaycasts); // nothing below is pressed meanwhile
         Step();
         Assert.True(Loading.finished);
+        Assert.False(curtain.GetComponent<CanvasGroup>()!.BlocksRaycasts);
         Assert.Null(Loading.operation);
         Assert.Equal(2f, curtain.screen.GetFloat("speed"));
         StepUntilGone();
