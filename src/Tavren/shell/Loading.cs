@@ -125,9 +125,9 @@ public sealed class Loading : Component
             return;
         }
         LoadingTemplates.Register();
-        Args = args;
         if (scene == ReturnScene) scene = PreviousScene ?? FallbackScene;
         if (!SceneManager.IsRegistered(scene)) throw new ArgumentException($"no scene named '{scene}' is registered", nameof(scene));
+        Args = args;
         target = scene;
         string active = SceneManager.ActiveScene.Name;
         if (previousScene == null && active != PreviousScene) previousScene = active;
