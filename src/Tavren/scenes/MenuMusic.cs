@@ -29,7 +29,10 @@ public static class MenuMusic
         };
     }
 
-    /// <summary>A scene built without the menu music (a play, a video) has music of its own: the menu music leaves.</summary>
+    /// <summary>
+    /// A scene built without menu music of any kind (a play, a video) has music of its own: the menu music
+    /// leaves. A scene that places a controller of its own keeps the change between the two musics.
+    /// </summary>
     private static void Watch()
     {
         wanted = true;
@@ -37,9 +40,17 @@ public static class MenuMusic
         watching = true;
         SceneManager.SceneLoaded += static _ =>
         {
-            if (!wanted && BGMController.Active is { } playing) GameObject.Destroy(playing.GameObject);
+            if (!wanted && BGMController.Active is { } playing && !PlacesMenuMusic(SceneManager.ActiveScene)) GameObject.Destroy(playing.GameObject);
             wanted = false;
         };
+    }
+
+    private static bool PlacesMenuMusic(Scene scene)
+    {
+        var found = new List<BGMController>();
+        IReadOnlyList<GameObject> roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count && found.Count == 0; i++) roots[i].GetComponentsInChildren(found, includeInactive: true);
+        return found.Count > 0;
     }
 
     /// <summary>

@@ -187,7 +187,7 @@ public sealed class Loading : Component
     private static bool Gone(MusicPlayer p) => p.IsDestroyed || p.GameObject.IsDestroyed || p.GameObject.CompareTag(SndPlayerTag);
 
     /// <summary>Step i of 0 … 49 that is due <paramref name="elapsed"/> seconds into a fade.</summary>
-    public static int FadeStepAt(float elapsed) =>
+    private static int FadeStepAt(float elapsed) =>
         Math.Min(FadeSteps - 1, (int)MathF.Floor(elapsed / FadeStepSeconds + 1e-3f));
 
     private IEnumerator<object?> FadeOut()

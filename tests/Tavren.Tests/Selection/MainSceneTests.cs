@@ -164,6 +164,23 @@ public sealed class MainSceneTests : PlayTestBed
         RunUntil(() => SceneManager.ActiveScene.Name == "Menu Music Test Video", 3);
         Step();
         Assert.True(menu.IsDestroyed);
+
+        // A scene with its own controller (a title with its own music) gets the change between the two.
+        SceneManager.Register("Menu Music Test Title", static _ =>
+        {
+            var obj = new GameObject("title music");
+            obj.AddComponent<MusicPlayer>();
+            obj.AddComponent<BGMController>().bgm = AudioClip.FromSamples("title", new float[30_000], 1, 1000);
+        });
+        Loading.Run("Menu Music Test Settings", null, null);
+        RunUntil(() => BGMController.Active != null && Loading.Current == null, 3);
+        menu = BGMController.Active!;
+        Loading.Run("Menu Music Test Title", null, null);
+        RunUntil(() => SceneManager.ActiveScene.Name == "Menu Music Test Title", 3);
+        Step();
+        Assert.True(BGMController.PausedDueToBGM);
+        Assert.False(menu.IsDestroyed);
+        RunUntil(() => menu.IsDestroyed && Loading.Current == null, 3);
         AssertNoErrors();
     }
 
