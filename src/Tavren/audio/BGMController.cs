@@ -1,4 +1,5 @@
 using Tavren.Runtime;
+using Tavren.Shell;
 
 namespace Tavren.Audio;
 
@@ -22,6 +23,7 @@ public sealed class BGMController : Component
         {
             Active = null;
             PausedDueToBGM = false;
+            ShowingLoadingAnimator = ShowingCurtain;
         };
     }
 
@@ -32,18 +34,23 @@ public sealed class BGMController : Component
     public static bool PausedDueToBGM;
 
     /// <summary>
-    /// The animator of the loading screen while one is showing, or null: the loading screen installs this.
-    /// Its "speed" is held at 0 while one music fades out.
+    /// The animator of the loading screen while one is showing, or null (the curtain of a scene change unless
+    /// something else is put here). Its "speed" is held at 0 while one music fades out.
     /// </summary>
-    public static Func<Animator?>? ShowingLoadingAnimator;
+    public static Func<Animator?>? ShowingLoadingAnimator = ShowingCurtain;
+
+    private static Animator? ShowingCurtain() => Loading.activeAnimator;
 
     /// <summary>This controller's music, set when the scene is built.</summary>
     public AudioClip? bgm;
 
+    /// <summary>Where in the clip the music starts when this controller is the first to play (0: the beginning).</summary>
+    public float StartAt;
+
     private MusicPlayer? source;
     private Animator? animator;
 
-    // The fades scale the music setting read when they begin.
+    // The fades scale the volume they start from (fading out) or the music setting (fading in), read when they begin.
     private float fadeVolume = 0.5f;
 
     public MusicPlayer? Source => source;
@@ -73,6 +80,9 @@ public sealed class BGMController : Component
             return;
         }
         Active = this;
+        source.Loop = true;
+        source.Volume = KeyValueStore.Default.GetFloat("BGMVolume", 0.5f);
+        if (StartAt > 0f) source.Time = StartAt;
         source.Play();
     }
 
@@ -87,15 +97,20 @@ public sealed class BGMController : Component
         Destroy(GameObject);
         PausedDueToBGM = false;
         SetLoadingSpeed(1f);
+        // A curtain that has done its stay goes on now; one still loading stands still until it is done.
+        Loading.MusicChangeEnded();
         BGMController? next = Active;
         if (next == null || next == this) return;
         next.PlayFade(FadeInState);
+        if (next.source != null) next.source.Loop = true;
         next.source?.Play();
     }
 
     private void PlayFade(string state)
     {
-        fadeVolume = KeyValueStore.Default.GetFloat("BGMVolume", 0.5f);
+        // The old music fades from where it is (a scene change may already have taken it down), the new one
+        // rises to the music setting.
+        fadeVolume = state == FadeOutState && source != null ? source.Volume : KeyValueStore.Default.GetFloat("BGMVolume", 0.5f);
         animator?.Play(state);
     }
 

@@ -66,7 +66,8 @@ internal static class PlayResultHooks
     {
     }
 
-    public static void LoadScene(string name) => SceneManager.LoadScene(name);
+    /// <summary>Leaves the play for another scene through the curtain of a scene change.</summary>
+    public static void LoadScene(string name) => Loading.Run(name, null, Loading.LoadingArgs.Default);
 
     /// <summary>What the result summary needs of the play that just ended: the chart's ID, its song's immersion tag and every note.</summary>
     public static SummaryPlay CollectPlay()

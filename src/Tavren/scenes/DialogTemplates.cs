@@ -9,13 +9,14 @@ namespace Tavren.Scenes;
 /// <summary>
 /// The two dialog templates, "FullDialog" and "DialogCanvas": a dimmed screen that takes every touch, a panel
 /// with the texts and a close button, and the animations "CanvasEnter" and "CanvasQuit", whose end removes the
-/// dialog.
+/// dialog through its <see cref="Vanish"/>.
 /// </summary>
 public static class DialogTemplates
 {
     public const string EnterState = "CanvasEnter";
     public const string QuitState = "CanvasQuit";
-    public const string VanishOperation = "Vanish";
+    /// <summary>The end of "CanvasQuit" calls this operation of the dialog's <see cref="Vanish"/>.</summary>
+    public const string VanishOperation = nameof(Vanish.AniCallback);
 
     /// <summary>Dialogs sit above every screen of the game.</summary>
     public const int SortingOrder = 900;
@@ -35,7 +36,6 @@ public static class DialogTemplates
         dialog.SubTitle = Place(Label(panel, "SubTitle", "", 28, Accent), new Vector2(0, 1), new Vector2(64, -114), new Vector2(1052, 40));
         dialog.Content = ScrollingText(panel, new Vector2(64, 140), 170);
         close.OnClick.AddListener(dialog.HideCanvas);
-        animator.On(VanishOperation, dialog.Vanish);
         return root;
     }
 
@@ -47,7 +47,6 @@ public static class DialogTemplates
         dialog.Title = Place(Label(panel, "Title", "", 44, Ink), new Vector2(0, 1), new Vector2(56, -44), new Vector2(808, 60));
         dialog.Content = ScrollingText(panel, new Vector2(56, 136), 124);
         close.OnClick.AddListener(dialog.HideCanvas);
-        animator.On(VanishOperation, dialog.Vanish);
         return root;
     }
 
@@ -57,8 +56,6 @@ public static class DialogTemplates
         Canvas canvas = RootCanvas(name, SortingOrder);
         GameObject root = canvas.GameObject;
         if (parent != null) root.Transform.SetParent(parent);
-        CanvasGroup group = root.AddComponent<CanvasGroup>();
-
         Image backdrop = Picture(root.Transform, "Backdrop", null, new Color(0.02f, 0.02f, 0.05f, 0.72f));
         backdrop.RectTransform.Stretch();
         backdrop.RaycastTarget = true; // the screen below takes no touch while a dialog is open
@@ -76,15 +73,31 @@ public static class DialogTemplates
         Button close = Button(panel, "Close", Localization.Get("Dialog.Close"), Accent, new Color(0.10f, 0.08f, 0.05f));
         Place(close, new Vector2(1, 0), new Vector2(-48, 40), new Vector2(260, 80));
 
+        CanvasGroup panelGroup = panelImage.GameObject.AddComponent<CanvasGroup>();
+        RectTransform accentRt = accent.RectTransform;
+        Color dim = backdrop.Color;
+        void Backdrop(float a) => backdrop.Color = dim with { a = dim.a * a };
+        void Rise(float y) => panel.AnchoredPosition = new Vector2(0f, y);
+        void Grow(float s) => panel.LocalScale = new Vector3(s, s, 1f);
+        void Bar(float h) => accentRt.SizeDelta = new Vector2(8f, h);
+
         var animator = root.AddComponent<Animator>();
         animator.UnscaledTime = true; // dialogs open over a paused play too
-        animator.AddState(new AnimationState(EnterState, 0.24f)
-            .Track(a => group.Alpha = a, Ease.OutCubic, (0f, 0f), (0.18f, 1f))
-            .Track(s => panel.LocalScale = new Vector3(s, s, 1f), Ease.OutBack, (0f, 0.92f), (0.24f, 1f)));
-        animator.AddState(new AnimationState(QuitState, 0.18f)
-            .Track(a => group.Alpha = a, Ease.InCubic, (0f, 1f), (0.18f, 0f))
-            .Track(s => panel.LocalScale = new Vector3(s, s, 1f), Ease.InCubic, (0f, 1f), (0.18f, 0.95f))
-            .Event(0.18f, VanishOperation));
+        // In: the screen dims, the panel rises into place with a slight overshoot, then its accent bar grows.
+        animator.AddState(new AnimationState(EnterState, 0.34f)
+            .Track(Backdrop, Ease.OutCubic, (0f, 0f), (0.2f, 1f))
+            .Track(a => panelGroup.Alpha = a, Ease.OutCubic, (0.02f, 0f), (0.18f, 1f))
+            .Track(Rise, Ease.OutBack, (0.02f, -56f), (0.3f, 0f))
+            .Track(Grow, Ease.OutBack, (0.02f, 0.94f), (0.3f, 1f))
+            .Track(Bar, Ease.OutCubic, (0.12f, 0f), (0.34f, 52f)));
+        // Out: the panel sinks and fades a little faster than the screen brightens again; then it is gone.
+        animator.AddState(new AnimationState(QuitState, 0.22f)
+            .Track(a => panelGroup.Alpha = a, Ease.InCubic, (0f, 1f), (0.16f, 0f))
+            .Track(Rise, Ease.InCubic, (0f, 0f), (0.16f, -28f))
+            .Track(Grow, Ease.InCubic, (0f, 1f), (0.16f, 0.97f))
+            .Track(Backdrop, Ease.InOutCubic, (0.04f, 1f), (0.22f, 0f))
+            .Event(0.22f, VanishOperation));
+        root.AddComponent<Vanish>(); // binds itself to the animator above
         return (root, panel, animator, close);
     }
 

@@ -57,7 +57,7 @@ public static class MainScene
         PreviewAudioSource preview = music.AddComponent<PreviewAudioSource>();
         preview.Player = player;
         preview.DefaultClip = Resources.Load<AudioClip>("Music/Menu");
-        if (SongListManager.CurrentChapter == null) preview.Reset();
+        MenuMusic.EnterSongList(preview);
 
         Canvas canvas = RootCanvas("Main UI", 0);
         Transform root = canvas.Transform;

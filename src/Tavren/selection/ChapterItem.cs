@@ -2,6 +2,7 @@ using Tavren.Animation;
 using Tavren.Audio;
 using Tavren.Player;
 using Tavren.Runtime;
+using Tavren.Shell;
 
 namespace Tavren.Selection;
 
@@ -19,6 +20,7 @@ public sealed class ChapterItem : Component
 
     public const string RainWorldChart = "606be389-ad01-41e3-a1ba-e7b355d16948";
     public const string RainWorldLoading = "RainWorldLoading";
+    /// <summary>Seconds the rain world's curtain takes to close before the play loads behind it.</summary>
     public const float RainWorldHold = 3.5f;
     public const string RainWorldSound = "rainworld_start";
     public const float WaveHeight = 20f;
@@ -72,7 +74,7 @@ public sealed class ChapterItem : Component
         if (Action == SpecialAction.RainWorld && !PlayerFile.HasMark("RainWorld")
             && GameSettings.ChartDict.TryGetValue(RainWorldChart, out var door))
         {
-            StartPlayBtn.StartPlay(door.Song, door.Level, MainSceneName, new StartPlayBtn.LoadingArguments(RainWorldLoading, RainWorldHold));
+            StartPlayBtn.StartPlay(door.Song, door.Level, MainSceneName, new Loading.LoadingArgs { AniPrefab = RainWorldLoading });
             SndPlayer.Play(RainWorldSound, SndPlayer.SndPlayerVolumePreset.BGM);
             return;
         }

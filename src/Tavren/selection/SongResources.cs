@@ -9,6 +9,11 @@ namespace Tavren.Selection;
 /// </summary>
 public static class SongResources
 {
+    static SongResources()
+    {
+        Engine.Quitting += ReleaseAll;
+    }
+
     /// <summary>The folder a chart's files come from; empty for a chart packed with the game.</summary>
     public static readonly Dictionary<string, string> Path = new();
 
@@ -42,5 +47,24 @@ public static class SongResources
         Illustration.Remove(id);
         Songs.Remove(id);
         Beatmaps.Remove(id);
+    }
+
+    /// <summary>
+    /// At quit: every image decoded for a chart from outside the game is released, and every table is
+    /// emptied so the clips and charts go. A catalogue chart's illustration belongs to the catalogue, which
+    /// shares it with the song list; it is only let go here.
+    /// </summary>
+    public static void ReleaseAll()
+    {
+        foreach ((string id, Dictionary<string, Tavimg> images) in Illustration)
+        {
+            if (!Path.TryGetValue(id, out string? from) || from.Length == 0) continue;
+            foreach (Tavimg image in images.Values) image.Dispose();
+        }
+        Path.Clear();
+        Illustration.Clear();
+        Beatmaps.Clear();
+        Songs.Clear();
+        HitSnd.Clear();
     }
 }

@@ -17,9 +17,6 @@ public sealed class StartPlayBtn : Component
     public const string StartSound = "UI_Buttons_Pack2\\Button_17_Pack2";
     public const string PlaySceneName = "PlayScene";
 
-    /// <summary>The loading screen of a play start and how long it holds before the play scene loads.</summary>
-    public readonly record struct LoadingArguments(string Animation, float Hold);
-
     private bool clicked;
 
     /// <summary>The button was pressed on this screen.</summary>
@@ -40,7 +37,7 @@ public sealed class StartPlayBtn : Component
         if (index < 0) return;
         clicked = true;
         GameSettings.DontSkipChart = false;
-        StartPlay(selected.Binding, selected.Binding.Levels[index], null, new LoadingArguments(PlayLoadingAnimation, 0f));
+        StartPlay(selected.Binding, selected.Binding.Levels[index], null, new Loading.LoadingArgs { AniPrefab = PlayLoadingAnimation });
         SndPlayer.Play(StartSound, SndPlayer.SndPlayerVolumePreset.Sound);
         PlayLoadScreen.StartPlayClickTime = Time.Now;
     }
@@ -52,7 +49,7 @@ public sealed class StartPlayBtn : Component
     /// difficulty. With loading arguments the play scene is loaded behind the loading screen; otherwise the
     /// caller loads it. The song is not used.
     /// </summary>
-    public static void StartPlay(BeatmapObject? song, BeatmapObject.DifficultyObject level, string? previousScene, LoadingArguments? loading)
+    public static void StartPlay(BeatmapObject? song, BeatmapObject.DifficultyObject level, string? previousScene, Loading.LoadingArgs? loading)
     {
         _ = song;
         string id = level.BeatmapID;
@@ -72,6 +69,6 @@ public sealed class StartPlayBtn : Component
         BeatmapLoader.PlayingUID = id;
         BeatmapLoader.PlayingFromOutside = false;
         BeatmapLoader.WillPlay = level;
-        if (loading is { } args) Loading.Run(PlaySceneName, previousScene, args.Animation, args.Hold);
+        if (loading != null) Loading.Run(PlaySceneName, previousScene, loading);
     }
 }

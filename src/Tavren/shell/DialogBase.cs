@@ -4,9 +4,9 @@ using Tavren.Scenes;
 namespace Tavren.Shell;
 
 /// <summary>
-/// What the two dialogs share: they are made from a template that survives scene changes, open with
-/// "CanvasEnter", and once closed play "CanvasQuit", whose end removes them. The dialog in front also closes
-/// on Escape or Enter.
+/// What the two dialogs share: they are made from a template (registered on first use) that survives scene
+/// changes, open with "CanvasEnter", and once closed play "CanvasQuit", whose end removes them (the
+/// template's <see cref="Tavren.Shell.Vanish"/>). The dialog in front also closes on Escape or Enter.
 /// </summary>
 public abstract class DialogBase : Component
 {
@@ -24,6 +24,12 @@ public abstract class DialogBase : Component
     /// <summary>Some dialog is on the screen (closing ones too, until they are gone).</summary>
     public static bool AnyOpen => open.Count > 0;
 
+    /// <summary>
+    /// Gives a new dialog's texts the font of the player's language, before it is laid out; the per-language
+    /// font replacement hooks in here.
+    /// </summary>
+    public static Action<GameObject>? ReplaceFonts;
+
     static DialogBase()
     {
         Engine.Resetting += static () => open.Clear();
@@ -36,6 +42,7 @@ public abstract class DialogBase : Component
         GameObject obj = GameObject.Instantiate(template);
         GameObject.DontDestroyOnLoad(obj);
         T dialog = obj.GetComponent<T>() ?? throw new InvalidOperationException($"template {template} has no {typeof(T).Name}");
+        ReplaceFonts?.Invoke(obj);
         dialog.Title.Value = title ?? "";
         dialog.Content.Value = content ?? "";
         return dialog;
@@ -65,7 +72,4 @@ public abstract class DialogBase : Component
         closed = true;
         Animator.Play(DialogTemplates.QuitState);
     }
-
-    /// <summary>The end of the closing animation.</summary>
-    internal void Vanish() => Destroy(GameObject);
 }

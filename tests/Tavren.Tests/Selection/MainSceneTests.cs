@@ -1,3 +1,4 @@
+using Tavren.Audio;
 using Tavren.Player;
 using Tavren.Play;
 using Tavren.Runtime;
@@ -99,13 +100,88 @@ public sealed class MainSceneTests : PlayTestBed
         Assert.Equal("Drizzle", SummaryInfoCollector.ImmerseTagOf!(FirstDropsSprinkle)); // what a recorded play fills
         AssertNoErrors();
 
-        // Back to the list: the same chapter, song and difficulty.
-        SceneManager.LoadScene(MainScene.SceneName);
+        // Back to the list through the curtain: the same chapter, song and difficulty.
+        BackBtn.Leave();
+        Assert.NotNull(Loading.Current);
+        Step();
+        Assert.Equal(PlayScene.SceneName, SceneManager.ActiveScene.Name); // covered first, then loaded
+        RunUntil(() => SceneManager.ActiveScene.Name == MainScene.SceneName, 3);
         Step(3);
         Assert.Equal("Drizzle", SongListManager.CurrentChapterID);
         Assert.Equal(FirstDrops, Selected);
         Assert.Equal("Sprinkle", SongListManager.SelectDifficulty);
         Assert.False(List.StartButton.Clicked);
+    }
+
+    [Fact]
+    public void TheRainWorldsDoorDarkensThreeAndAHalfSecondsBeforeItsPlay()
+    {
+        ChapterItem door = ChapterItem.ChapterItems.First(c => c.Action == ChapterItem.SpecialAction.RainWorld);
+        door.OnClick();
+        Assert.Equal(ChapterItem.RainWorldChart, BeatmapLoader.PlayingUID);
+        Assert.Equal(MainScene.SceneName, Loading.PreviousScene);
+        Assert.Equal(LoadingTemplates.RainWorldLoading, Loading.Args.AniPrefab);
+        Run(3.4);
+        Assert.Equal(MainScene.SceneName, SceneManager.ActiveScene.Name);
+        RunUntil(() => SceneManager.ActiveScene.Name == PlayScene.SceneName, 0.2);
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void TheMenuMusicGoesOnBetweenTheSongListAndAnotherMenuScene()
+    {
+        SceneManager.Register("Menu Music Test Settings", static _ => MenuMusic.Place());
+        SceneManager.Register("Menu Music Test Video", static _ => { });
+        PreviewAudioSource preview = PreviewAudioSource.Instance!;
+        Assert.True(preview.Player.IsPlaying);
+        Run(2);
+
+        // Into a menu scene: its menu music starts where the song list's was when it went.
+        Loading.Run("Menu Music Test Settings", null, null);
+        RunUntil(() => SceneManager.ActiveScene.Name == "Menu Music Test Settings", 3);
+        float left = 2f + 0.6f; // two seconds, then the curtain's covering
+        Step();
+        BGMController menu = BGMController.Active!;
+        Assert.Same(preview.DefaultClip, menu.bgm);
+        Assert.InRange(menu.Source!.Time, left - 0.1f, left + 0.1f);
+        RunUntil(() => Loading.Current == null, 3);
+
+        // Back to the song list: its player goes on from the menu scene's music, which leaves.
+        float there = menu.Source.Time;
+        Loading.Run(Loading.ReturnScene, null, null);
+        RunUntil(() => SceneManager.ActiveScene.Name == MainScene.SceneName, 3);
+        Step();
+        Assert.True(menu.IsDestroyed);
+        Assert.Null(BGMController.Active);
+        Assert.InRange(PreviewAudioSource.Instance!.Player.Time, there + 0.5f, there + 0.8f);
+
+        // A scene with music of its own (a play, a video) sends the menu music away.
+        Loading.Run("Menu Music Test Settings", null, null);
+        RunUntil(() => BGMController.Active != null, 3);
+        menu = BGMController.Active!;
+        RunUntil(() => Loading.Current == null, 3);
+        Loading.Run("Menu Music Test Video", null, null);
+        RunUntil(() => SceneManager.ActiveScene.Name == "Menu Music Test Video", 3);
+        Step();
+        Assert.True(menu.IsDestroyed);
+
+        // A scene with its own controller (a title with its own music) gets the change between the two.
+        SceneManager.Register("Menu Music Test Title", static _ =>
+        {
+            var obj = new GameObject("title music");
+            obj.AddComponent<MusicPlayer>();
+            obj.AddComponent<BGMController>().bgm = AudioClip.FromSamples("title", new float[30_000], 1, 1000);
+        });
+        Loading.Run("Menu Music Test Settings", null, null);
+        RunUntil(() => BGMController.Active != null && Loading.Current == null, 3);
+        menu = BGMController.Active!;
+        Loading.Run("Menu Music Test Title", null, null);
+        RunUntil(() => SceneManager.ActiveScene.Name == "Menu Music Test Title", 3);
+        Step();
+        Assert.True(BGMController.PausedDueToBGM);
+        Assert.False(menu.IsDestroyed);
+        RunUntil(() => menu.IsDestroyed && Loading.Current == null, 3);
+        AssertNoErrors();
     }
 
     private void Chord(Key held, Key key)

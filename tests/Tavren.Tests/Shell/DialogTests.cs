@@ -72,6 +72,74 @@ public sealed class DialogTests : IDisposable
         Assert.True(simple.GameObject.IsDestroyed);
         Assert.False(full.GameObject.IsDestroyed);
     }
+    [Fact]
+    public void ADialogWithoutActionClosesAndRunsNothing()
+    {
+        var problems = new List<string>();
+        void Collect(LogEntry e)
+        {
+            if (e.Type is LogType.Error or LogType.Exception or LogType.Warning) problems.Add(e.Message);
+        }
+        Log.Subscribe(Collect);
+        try
+        {
+            FullDialog full = FullDialog.Show("t", "s", "c", null);
+            DialogController simple = DialogController.Show("t", "c");
+            simple.HideCanvas(); // the one in front first: it takes the touches meant for the one behind
+            ui.Frame(30);
+            PressClose(full.GameObject);
+            ui.Frame(30);
+            Assert.True(full.GameObject.IsDestroyed && simple.GameObject.IsDestroyed);
+            Assert.Null(FullDialog.ActiveObject);
+            Assert.Empty(problems);
+        }
+        finally
+        {
+            Log.Unsubscribe(Collect);
+        }
+    }
+
+    [Theory]
+    // operation called by an animation event → what became of the object (or of its parent)
+    [InlineData(nameof(Vanish.Delete), "object destroyed")]
+    [InlineData(nameof(Vanish.Hide), "object hidden")]
+    [InlineData(nameof(Vanish.AniCallback), "parent destroyed")]
+    [InlineData(nameof(Vanish.PauseAni), "paused")]
+    [InlineData(nameof(Vanish.QuitCanvas), "quitting")]
+    public void VanishAnswersTheAnimationsCalls(string operation, string outcome)
+    {
+        var holder = new GameObject("holder");
+        GameObject canvasObject = GameObject.CreateUI("canvas", holder.Transform);
+        canvasObject.AddComponent<Canvas>();
+        Animator animator = canvasObject.AddComponent<Animator>();
+        animator.AddState(new AnimationState("Call", 0.1f).Event(0.05f, operation));
+        animator.AddState(new AnimationState(Vanish.QuitState, 0.2f));
+        Vanish vanish = canvasObject.AddComponent<Vanish>();
+        Assert.Same(animator, vanish.Animator); // it takes its own animator
+        animator.Play("Call");
+        ui.Frame(10);
+        switch (outcome)
+        {
+            case "object destroyed":
+                Assert.True(canvasObject.IsDestroyed);
+                Assert.False(holder.IsDestroyed);
+                break;
+            case "object hidden":
+                Assert.False(canvasObject.ActiveSelf);
+                break;
+            case "parent destroyed":
+                Assert.True(holder.IsDestroyed);
+                break;
+            case "paused":
+                Assert.Equal(0f, animator.Speed);
+                Assert.Equal("Call", animator.CurrentState);
+                break;
+            case "quitting":
+                Assert.Equal(Vanish.QuitState, animator.CurrentState);
+                break;
+        }
+    }
+
     [Theory]
     [InlineData(Key.Escape)]
     [InlineData(Key.Enter)]
