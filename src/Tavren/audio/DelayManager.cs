@@ -158,7 +158,7 @@ public sealed class DelayManager : Component
             taps.Add(single_delay);
             haveMeasurement = true;
             SndPlayer.Play("hit", SndPlayer.SndPlayerVolumePreset.Sound);
-            temp_delay = MathF.Round((delay + single_delay) / (counted + 1));
+            temp_delay = MathF.Round((delay + single_delay) / (counted + 1)) + 0f; // + 0: never a stored "-0"
             tested = true;
             ShowSpread();
         }
@@ -173,7 +173,7 @@ public sealed class DelayManager : Component
         {
             delay += single_delay;
             counted++;
-            temp_delay = MathF.Round(delay / counted);
+            temp_delay = MathF.Round(delay / counted) + 0f;
         }
         int before = testCnt;
         testCnt++;
@@ -184,6 +184,7 @@ public sealed class DelayManager : Component
             ReleaseAudios();
             Audio.Stop();
             ShowSpread();
+            ShowTapped();
             return;
         }
         ShowRound();
@@ -337,6 +338,15 @@ public sealed class DelayManager : Component
         string format = Localization.Get("Delay.TapTest.Round");
         if (format == "Delay.TapTest.Round") format = "Round {0} / {1}";
         RoundText.Value = string.Format(CultureInfo.InvariantCulture, format, Math.Min(testCnt + 1, Cycles), Cycles);
+    }
+
+    /// <summary>At the end: how many rounds the result is made of.</summary>
+    private void ShowTapped()
+    {
+        if (RoundText == null) return;
+        string format = Localization.Get("Delay.TapTest.Tapped");
+        if (format == "Delay.TapTest.Tapped") format = "{0} of {1} rounds tapped";
+        RoundText.Value = string.Format(CultureInfo.InvariantCulture, format, testCnt2, Cycles);
     }
 
     private void ShowSpread()

@@ -22,7 +22,7 @@ public static class DelayScreens
 
     private static readonly Color Exact = new(1f, 0.86f, 0.4f);
     private static readonly Color LineColor = new(1f, 0.96f, 0.86f);
-    private static readonly Color Backdrop = new(0.03f, 0.04f, 0.08f, 0.96f);
+    private static readonly Color Backdrop = new(0.03f, 0.04f, 0.08f, 0.99f);
 
     private static DelaySettings? panel;
 
@@ -144,8 +144,8 @@ public static class DelayScreens
             Place(tick, new Vector2(0.5f, 0f), new Vector2(x, 44), new Vector2(ms == 0 ? 6 : 4, major ? 44 : 24));
             if (!major) continue;
             string caption = ms == 0 ? "0" : (ms > 0 ? "+" : "-") + Math.Abs(ms);
-            Text label = Label(track, "Tick Label", caption, 34, new Color(0.62f, 0.66f, 0.75f, 0.8f), TextAnchor.MiddleCenter);
-            Place(label, new Vector2(0.5f, 0f), new Vector2(x, 2), new Vector2(160, 40));
+            Text label = Label(track, "Tick Label", caption, 42, new Color(0.62f, 0.66f, 0.75f, 0.8f), TextAnchor.MiddleCenter);
+            Place(label, new Vector2(0.5f, 0f), new Vector2(x, -2), new Vector2(180, 48));
         }
     }
 
@@ -295,7 +295,7 @@ public static class DelayScreens
     {
         bool beat = index == 2;
         GameObject tip = GameObject.CreateUI("Tip " + (index + 1), parent);
-        Place(tip, new Vector2(0.5f, 0.5f), new Vector2((index - 1) * 260, 120), new Vector2(beat ? 190 : 150, beat ? 190 : 150));
+        Place(tip, new Vector2(0.5f, 0.5f), new Vector2((index - 1) * 260, 95), new Vector2(beat ? 190 : 150, beat ? 190 : 150));
         tip.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
         Color rest = beat ? new Color(Exact.r, Exact.g, Exact.b, 0.35f) : new Color(1f, 1f, 1f, 0.16f);
         Color lit = beat ? Exact : new Color(0.85f, 0.9f, 1f, 1f);
@@ -317,7 +317,7 @@ public static class DelayScreens
             .Track(s => rt.LocalScale = new Vector3(s, s, 1f), Ease.OutCubic, (0f, 1.3f), (0.45f, 1f))
             .Track(a => disc.Color = new Color(lit.r, lit.g, lit.b, a), Ease.OutCubic, (0f, 0.85f), (0.45f, 0f))
             .Track(a => number.Color = a > 0.5f ? Backdrop with { a = 1f } : (beat ? Exact : Ink), Ease.Linear, (0f, 1f), (0.2f, 1f), (0.21f, 0f))
-            .Track(s => waveRt.LocalScale = new Vector3(s, s, 1f), Ease.OutCubic, (0f, 1f), (0.45f, 1.8f))
+            .Track(s => waveRt.LocalScale = new Vector3(s, s, 1f), Ease.OutCubic, (0f, 1f), (0.45f, 1.55f))
             .Track(a => wave.Color = new Color(lit.r, lit.g, lit.b, a), Ease.Linear, (0f, 0.8f), (0.45f, 0f)));
         return animator;
     }

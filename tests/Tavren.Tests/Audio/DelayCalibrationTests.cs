@@ -17,6 +17,10 @@ public sealed class DelayCalibrationTests : AudioTestBed
 {
     public DelayCalibrationTests()
     {
+        // The screens look their captions up: the built content's text table, never an empty folder's (the lookup
+        // keeps the first table it reads for the whole run).
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "content");
+        Resources.Clear();
         // Silent loops of the content's length stand in for the rhythm and the beat.
         Resources.Add<AudioClip>(DelayScreens.TestRhythm, Silence(2.0, "rhythm"));
         Resources.Add<AudioClip>(DelayScreens.PanelBeat, Silence(2.0, "beat"));
