@@ -80,6 +80,14 @@ public sealed class DelayManager : Component
     private bool released;
     private int startFrame;
 
+    static DelayManager()
+    {
+        Engine.Resetting += static () => Current = null;
+    }
+
+    /// <summary>The tap test on the screen, while there is one: the screen below leaves the keys alone.</summary>
+    public static DelayManager? Current { get; private set; }
+
     /// <summary>Raised once the screen has played its way out (stored or not).</summary>
     public event Action? Left;
 
@@ -89,8 +97,12 @@ public sealed class DelayManager : Component
     /// <summary>Whether leaving stored the result.</summary>
     public bool Stored { get; private set; }
 
+    protected override void Awake() => Current = this;
+
     protected override void Start()
     {
+        // Keys go to the test now, not to a field or button selected below it.
+        EventSystem.Current?.SetSelected(null);
         max_width = progress.SizeDelta.X;
         SetBarWidth(0f);
         CaptureAudios();
@@ -100,7 +112,11 @@ public sealed class DelayManager : Component
         if (RoundText != null) RoundText.Value = "";
     }
 
-    protected override void OnDestroy() => ReleaseAudios();
+    protected override void OnDestroy()
+    {
+        ReleaseAudios();
+        if (Current == this) Current = null;
+    }
 
     protected override void Update()
     {

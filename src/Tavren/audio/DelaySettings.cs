@@ -218,6 +218,8 @@ public sealed class DelaySettings : Component
 
         // Typing into a field is not tapping.
         bool typing = DelayInput.IsFocused || VisualInput is { IsFocused: true };
+        // Presses on the tap test over the panel are the test's.
+        if (DelayManager.Current is { IsDestroyed: false }) return;
         if (DelayTaps.Pressed(out _, keys: !typing) && RecyclableObject.IsRegistered(HintPool))
         {
             GameObject mark = RecyclableObject.Request(HintPool, parent);
