@@ -141,11 +141,11 @@ public static class DelayScreens
             float x = ms * DelaySettings.UnitsPerSecond / -1000f;
             bool major = ms % 200 == 0;
             Image tick = Picture(track, "Tick", null, new Color(1f, 1f, 1f, ms == 0 ? 0.45f : major ? 0.22f : 0.12f));
-            Place(tick, new Vector2(0.5f, 0f), new Vector2(x, 44), new Vector2(ms == 0 ? 6 : 4, major ? 44 : 24));
+            Place(tick, new Vector2(0.5f, 0f), new Vector2(x, 58), new Vector2(ms == 0 ? 6 : 4, major ? 44 : 24));
             if (!major) continue;
             string caption = ms == 0 ? "0" : (ms > 0 ? "+" : "-") + Math.Abs(ms);
             Text label = Label(track, "Tick Label", caption, 42, new Color(0.62f, 0.66f, 0.75f, 0.8f), TextAnchor.MiddleCenter);
-            Place(label, new Vector2(0.5f, 0f), new Vector2(x, -2), new Vector2(180, 48));
+            Place(label, new Vector2(0.5f, 0f), new Vector2(x, 0), new Vector2(180, 60));
         }
     }
 
