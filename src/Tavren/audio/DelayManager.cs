@@ -30,6 +30,9 @@ public sealed class DelayManager : Component
     /// <summary>A spread above this many milliseconds is shown as a warning.</summary>
     public const float SpreadWarning = 30f;
 
+    /// <summary>The share of the way the shown value moves in a frame at 60 Hz once the test is done.</summary>
+    private const float SettleShare = 1f / 6f;
+
     /// <summary>Peak opacity of the bar (74 of 255) as it fades after the test.</summary>
     public const float BarFadeOpacity = 0.2901961f;
 
@@ -208,8 +211,10 @@ public sealed class DelayManager : Component
 
     private void Done(bool pressed)
     {
-        // The shown value settles on what will be stored.
-        EaseDisplay();
+        // The shown value settles quickly, and exactly, on what will be stored.
+        display_delay = Ease(display_delay, temp_delay, SettleShare);
+        if (MathF.Abs(display_delay - temp_delay) < 0.5f) display_delay = temp_delay;
+        DelayText.Value = Caption(display_delay);
         SetBarWidth(Ease(display_width, 0f));
         if (ProgressGraphic != null && max_width > 0f)
         {
@@ -309,15 +314,15 @@ public sealed class DelayManager : Component
     }
 
     /// <summary>
-    /// One frame's step of a shown value towards its target: a sixtieth of the way at 60 frames a second, and
+    /// One frame's step of a shown value towards its target: by default a sixtieth of the way at 60 frames a second, and
     /// the same pace in seconds at any other frame rate (a step that grew with the frame rate would overshoot
     /// and run away on a fast display).
     /// </summary>
-    public static float Ease(float shown, float target)
+    public static float Ease(float shown, float target, float shareAt60 = 1f / 60f)
     {
         float dt = RuntimeTime.UnscaledDeltaTime;
         if (!(dt > 0f)) return shown;
-        float share = 1f - MathF.Pow(59f / 60f, dt * 60f);
+        float share = 1f - MathF.Pow(1f - shareAt60, dt * 60f);
         return shown + (target - shown) * share;
     }
 

@@ -93,6 +93,7 @@ public static class DelayScreens
         var beatObj = new GameObject("Beat", root.Transform);
         MusicPlayer beat = beatObj.AddComponent<MusicPlayer>();
         beat.Clip = Resources.Load<AudioClip>(PanelBeat);
+        if (beat.Clip == null) Log.Warning($"delay panel: no beat {PanelBeat} in the content; the note stands still");
         beat.Loop = true;
         AudioUpdate clock = beatObj.AddComponent<AudioUpdate>();
         clock.PreviewMode = true;
@@ -257,6 +258,7 @@ public static class DelayScreens
         var rhythmObj = new GameObject("Rhythm", root.Transform);
         MusicPlayer rhythm = rhythmObj.AddComponent<MusicPlayer>();
         rhythm.Clip = Resources.Load<AudioClip>(TestRhythm);
+        if (rhythm.Clip == null) Log.Warning($"tap test: no rhythm {TestRhythm} in the content; the test cannot run");
         rhythm.Loop = true;
         AudioUpdate clock = rhythmObj.AddComponent<AudioUpdate>();
         clock.PreviewMode = true;

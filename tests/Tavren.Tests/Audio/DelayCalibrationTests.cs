@@ -156,6 +156,8 @@ public sealed class DelayCalibrationTests : AudioTestBed
     [InlineData(new[] { 0f, 0f, 0f, 0f, 0f }, "+0 <b>ms</b>", 0f)]
     [InlineData(new[] { 30f, 30f, 30f, 30f, 30f }, "+30 <b>ms</b>", 30f)]
     [InlineData(new[] { -40f, -40f, -50f, -30f, -40f }, "-40 <b>ms</b>", -40f)]
+    [InlineData(new[] { 0f, 0f, 0f, 0f, 100f }, "+20 <b>ms</b>", 20f)] // a late last round: the shown value still lands on the result
+
     public void TapTestAveragesTheRoundsAndStoresOnlyWhenLeft(float[] offsets, string shown, float stored)
     {
         Settings.Delay = 55f;
