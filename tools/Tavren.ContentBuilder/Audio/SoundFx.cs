@@ -195,7 +195,7 @@ public static class SoundFx
         return s;
     }
 
-    /// <summary>Two seconds a loop: count-in clicks at 0 and 0.5 s and the beat to tap on at 1.0 s.</summary>
+    /// <summary>Two seconds a loop: count-in clicks at 0 and 0.5 s and the beat to tap on at 1.0 s, a click over a drum.</summary>
     private static (float[], float[]) DelayRhythm()
     {
         int loop = 2 * Rate;
@@ -209,6 +209,7 @@ public static class SoundFx
         At(soft, 0);
         At(soft, 0.5);
         At(strong, 1.0);
+        At(Drum(), 1.0);
         return (s, (float[])s.Clone());
     }
 
