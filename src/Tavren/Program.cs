@@ -16,6 +16,7 @@ public static class Program
         MainScene.Register();
         SettingsScene.Register();
         IntroductionScene.Register();
+        DelayTestScene.Register();
         FullScreenToggle.Install();
         GameSettings.BuildingChartRegistry += GameSettings.LoadBuiltInCatalogue;
         GameSettings.LoadingStoriesAndTips += TextCanvasManager.LoadStoriesAndTips;

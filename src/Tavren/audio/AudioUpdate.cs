@@ -178,6 +178,19 @@ public sealed class AudioUpdate : Component
         FrameLatency.Clear();
     }
 
+    /// <summary>
+    /// A clock switched on again (a screen that lent the clock to another one for a while) becomes the clock of
+    /// the scene once more and follows its own player from the next step.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        if (Instance == this) return;
+        Instance = this;
+        Audio = GetComponent<MusicPlayer>();
+        playing = false;
+        FrameLatency.Clear();
+    }
+
     protected override void OnDestroy()
     {
         // A clock that has already been replaced leaves the new one's state alone.

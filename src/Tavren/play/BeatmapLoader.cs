@@ -60,6 +60,12 @@ public partial class BeatmapLoader : Component
     /// <summary>Game time minus chart time, in seconds: the "Delay" setting ÷ 1000 − the chart's song offset.</summary>
     public static float Delay;
 
+    /// <summary>
+    /// Seconds by which notes are drawn later than they are judged: the "VisualOffset" setting ÷ 1000. Only where
+    /// notes are drawn reads it; judgement keeps to <see cref="Delay"/>.
+    /// </summary>
+    public static float VisualOffset;
+
     /// <summary>Note speed factor of the current (or last) play; 1 until a play has been built.</summary>
     public static float FlowSpeed = 1f;
 
@@ -406,6 +412,7 @@ public partial class BeatmapLoader : Component
         }
         FlowSpeed = flow + 0.75f;
         Delay = Settings.Delay / 1000f;
+        VisualOffset = Settings.VisualOffset / 1000f;
         Mods.SetCache();
         ComputeScreenMetrics(Scale);
     }

@@ -185,7 +185,8 @@ public abstract class HitObject : ChartAnimator, IThemedNote
     {
         if (Cache == null || Cache.Length != All.Count) Cache = All.ToArray();
         HitObject[] notes = Cache;
-        float gameTime = AudioUpdate.Time;
+        // Notes are drawn at the time the visual offset asks for; judgement reads the clock itself.
+        float gameTime = AudioUpdate.Time - BeatmapLoader.VisualOffset;
         float chartTime = gameTime - BeatmapLoader.Delay;
         float flowFactor = BeatmapLoader.FlowSpeed / GameSettings.UserScale;
         for (int i = 0; i < notes.Length; i++)
@@ -303,7 +304,8 @@ public abstract class HitObject : ChartAnimator, IThemedNote
     protected void ApplyPlayFade(float gameTime)
     {
         if (HitResult.Instance.Status == ResultStatus.Failed) alpha *= 1f - GamePlayLoops.DeadAniPro;
+        // The end fade runs on the clock, as the moment it started was taken from it.
         if (GamePlayAdapter.Instance is { ChartFinished: true } adapter)
-            alpha *= 1f - MathF.Min(gameTime - adapter.ChartFinishedTime, 1f);
+            alpha *= 1f - Math.Clamp(AudioUpdate.Time - adapter.ChartFinishedTime, 0f, 1f);
     }
 }

@@ -44,6 +44,8 @@ public static class Settings
         public const string Scale = "Scale";
         public const string Delay = "Delay";
         public const string DelayPress = "DelayPress";
+        public const string VisualOffset = "VisualOffset";
+        public const string DelayTestSpread = "DelayTestSpread";
         public const string BackgroundDarkness = "BackgroundDarkness";
         public const string HighLightMultiNotes = "HighLightMultiNotes";
         public const string ShowEarlyLateIndicator = "ShowEarlyLateIndicator";
@@ -137,6 +139,29 @@ public static class Settings
     public static void SetDelayProfile(int profile, float delay) => Store.SetFloat(Keys.DelayProfile(profile), delay);
 
     public static float DefaultDelayProfile(int profile) => profile == 2 ? 300f : 0f;
+
+    /// <summary>The furthest notes are drawn ahead of or behind their judged time, in milliseconds.</summary>
+    public const float MaxVisualOffset = 300f;
+
+    /// <summary>
+    /// Milliseconds by which notes are drawn later (positive) or earlier than they are judged, for a screen that
+    /// shows the picture late or early against the sound. Kept within ±<see cref="MaxVisualOffset"/>, also when
+    /// the stored value is not.
+    /// </summary>
+    public static float VisualOffset
+    {
+        get => ClampVisualOffset(Store.GetFloat(Keys.VisualOffset, 0f));
+        set => Store.SetFloat(Keys.VisualOffset, ClampVisualOffset(value));
+    }
+
+    public static float ClampVisualOffset(float ms) => float.IsNaN(ms) ? 0f : Math.Clamp(ms, -MaxVisualOffset, MaxVisualOffset);
+
+    /// <summary>The spread (standard deviation, ms) of the taps of the last completed tap test.</summary>
+    public static float DelayTestSpread
+    {
+        get => Store.GetFloat(Keys.DelayTestSpread, 0f);
+        set => Store.SetFloat(Keys.DelayTestSpread, value);
+    }
 
     public static float BackgroundDarkness
     {

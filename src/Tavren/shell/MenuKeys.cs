@@ -20,6 +20,6 @@ public static class MenuKeys
     public static bool FullScreenChord =>
         Input.GetKeyDown(Key.F11) || ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) && AltHeld);
 
-    /// <summary>A dialog or the messages panel is open over the screen: the screen below leaves the keys alone.</summary>
-    public static bool Covered => DialogBase.AnyOpen;
+    /// <summary>A dialog, the messages panel or the tap test is open over the screen: the screen below leaves the keys alone.</summary>
+    public static bool Covered => DialogBase.AnyOpen || Audio.DelayManager.Current is { IsDestroyed: false };
 }

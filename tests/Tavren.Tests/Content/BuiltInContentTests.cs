@@ -197,7 +197,7 @@ public class BuiltInContentTests
             "Fail", "score", "ok", "cancel", "rainworld_start", "Animal Dog Bark 08", "etfx_explosion_soul",
         ];
         foreach (string name in sounds) Assert.True(Resources.Exists<AudioClip>("Snd/" + name), "sound " + name);
-        foreach (string clip in new[] { "Anomalies/Sundown", "Anomalies/rain_light", "Music/Menu", "Music/Summary", "Music/DelayTest" })
+        foreach (string clip in new[] { "Anomalies/Sundown", "Anomalies/rain_light", "Music/Menu", "Music/Summary", "Music/DelayTest", "Music/DelayBeat" })
             Assert.NotNull(Resources.Load<AudioClip>(clip));
         Assert.True(Resources.Load<AudioClip>("Music/Summary")!.Length > 23, "the result music starts at 23 s");
         Assert.True(Resources.Load<AudioClip>("Anomalies/Sundown")!.Length > 85, "the sundown music plays on from 85 s");

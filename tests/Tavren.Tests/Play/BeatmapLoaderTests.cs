@@ -41,11 +41,13 @@ public class BeatmapLoaderTests : PlayTestBed
     public void NotesGetTheirKindsTimesDelayAndDepth()
     {
         Store.SetFloat(Settings.Keys.Delay, 40f);
+        Store.SetFloat(Settings.Keys.VisualOffset, 25f); // moves drawing only: the note times below stay
         BeatmapModel map = Chart(Note(0, [2, 0, 1]), Note(1, [3, 0, 1], [5, 0, 1]), Note(0, [4, 0, 1], type: 1));
         map.SongOffset = 0.1f;
         Start(map);
         // Delay 40 ms and song offset 0.1 s: every note comes 0.06 s earlier than its chart time.
         Assert.Equal(-0.06f, BeatmapLoader.Delay, 5);
+        Assert.Equal(0.025f, BeatmapLoader.VisualOffset, 5);
         HitObject[] notes = [.. HitObject.All];
         Assert.Equal([HitType.Tap, HitType.Hold, HitType.Drag], notes.Select(n => n.Type));
         Assert.Equal(1f - 0.06f, notes[0].From, 5);

@@ -47,6 +47,7 @@ public sealed class PlayBed : IDisposable
         GameSettings.ShowEarlyLate = false;
         GameSettings.DiffRealNormalPerfect = false;
         BeatmapLoader.Delay = 0f;
+        BeatmapLoader.VisualOffset = 0f;
         BeatmapLoader.FlowSpeed = 1f;
         GamePlayLoops.DeadAniPro = 0f;
         GamePlayAdapter.Retrying = false;

@@ -4,7 +4,7 @@ namespace Tavren.ContentBuilder.Audio;
 
 /// <summary>
 /// The game's short sounds (hit sets, buttons, results, events) and its looping music beds (menu, result,
-/// delay test, light rain), synthesized here. Sounds go under "Snd/", as the sound player looks them up.
+/// delay test and panel, light rain), synthesized here. Sounds go under "Snd/", as the sound player looks them up.
 /// </summary>
 public static class SoundFx
 {
@@ -35,6 +35,7 @@ public static class SoundFx
         ["Music/Menu"] = () => Render(MenuScore()),
         ["Music/Summary"] = () => Render(SummaryScore()),
         ["Music/DelayTest"] = DelayRhythm,
+        ["Music/DelayBeat"] = PanelBeat,
         ["Anomalies/rain_light"] = () => RainBed(30),
     };
 
@@ -194,7 +195,7 @@ public static class SoundFx
         return s;
     }
 
-    /// <summary>Two seconds a loop: count-in clicks at 0 and 0.5 s and the beat to tap on at 1.0 s.</summary>
+    /// <summary>Two seconds a loop: count-in clicks at 0 and 0.5 s and the beat to tap on at 1.0 s, a click over a drum.</summary>
     private static (float[], float[]) DelayRhythm()
     {
         int loop = 2 * Rate;
@@ -208,7 +209,47 @@ public static class SoundFx
         At(soft, 0);
         At(soft, 0.5);
         At(strong, 1.0);
+        At(Drum(), 1.0);
         return (s, (float[])s.Clone());
+    }
+
+    /// <summary>
+    /// Two seconds a loop for the manual delay panel: one drum at 1.0 s, where the panel's note meets its line,
+    /// over quiet ticks on the other half seconds to keep the pulse.
+    /// </summary>
+    private static (float[], float[]) PanelBeat()
+    {
+        int loop = 2 * Rate;
+        var s = new float[loop];
+        float[] tick = Tick(3200, 0.02, 0.25, 0);
+        float[] drum = Drum();
+        float[] click = Tick(1600, 0.06, 0.8, 0.3);
+        void At(float[] src, double time)
+        {
+            int a = (int)(time * Rate);
+            for (int i = 0; i < src.Length && a + i < loop; i++) s[a + i] += src[i];
+        }
+        At(tick, 0);
+        At(tick, 0.5);
+        At(tick, 1.5);
+        At(drum, 1.0);
+        At(click, 1.0);
+        return (s, (float[])s.Clone());
+    }
+
+    /// <summary>A short kick: a falling sine with a sharp start.</summary>
+    private static float[] Drum()
+    {
+        int n = (int)(0.35 * Rate);
+        var s = new float[n];
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)Rate;
+            phase += 2 * Math.PI * (55 + 110 * Math.Exp(-t * 35)) / Rate;
+            s[i] = (float)(Math.Sin(phase) * Math.Exp(-t * 9) * 0.9);
+        }
+        return s;
     }
 
     private static (float[], float[]) RainBed(double seconds)
