@@ -86,7 +86,7 @@ public static class AgreementTemplate
         controller.UpdateTime = date;
         controller.Content = content;
         controller.AcBtn = acceptFace;
-        controller.AcBtnText = accept.GetComponentInChildren<Text>()!;
+        controller.AcBtnText = accept.GetComponentInChildren<Text>(includeInactive: true)!;
         controller.Slider = scroll;
         accept.OnClick.AddListener(controller.Accept);
         deny.OnClick.AddListener(controller.Deny);
