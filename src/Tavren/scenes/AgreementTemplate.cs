@@ -75,9 +75,9 @@ public static class AgreementTemplate
         hint.GameObject.SetActive(true);
 
         Button deny = Button(panel, "Deny", TextOr("Agreement.Deny", "Decline"), new Color(1f, 1f, 1f, 0.10f), Ink, 30);
-        Place(deny, new Vector2(1, 0), new Vector2(-420, 48), new Vector2(280, 88));
+        Place(deny, new Vector2(1, 0), new Vector2(-480, 48), new Vector2(280, 88));
         Button accept = Button(panel, "Accept", Localization.Get("Agreement.Wait"), Color.White, DarkInk, 30);
-        Place(accept, new Vector2(1, 0), new Vector2(-56, 48), new Vector2(340, 88));
+        Place(accept, new Vector2(1, 0), new Vector2(-56, 48), new Vector2(400, 88));
         Image acceptFace = accept.GetComponent<Image>()!;
         acceptFace.Color = new Color(1f, 1f, 1f, 0.5f);
 

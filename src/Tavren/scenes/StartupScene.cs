@@ -72,6 +72,9 @@ public static class StartupScene
         GameObject prompt = GameObject.CreateUI("Prompt", root.Transform);
         Place(prompt, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(1200f, 60f));
         CanvasGroup promptGroup = prompt.AddComponent<CanvasGroup>();
+        // A soft band behind the prompt keeps it readable on the bright day sky's water too.
+        Image band = Picture(prompt.Transform, "Band", Sprites.Pill, new Color(0.02f, 0.03f, 0.06f, 0.32f), sliced: true);
+        Place(band, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 70f));
         Text tap = Label(prompt.Transform, "Tap", TextOr("Title.TapToStart", "Tap anywhere to start"), 38, Ink, TextAnchor.MiddleCenter);
         tap.RectTransform.Stretch();
         Shown(tap.GameObject, PlatformShow.ShowType.MobileOnly);
