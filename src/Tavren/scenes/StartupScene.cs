@@ -103,6 +103,12 @@ public static class StartupScene
         Image fade = Picture(root.Transform, "Fade", null, new Color(0f, 0f, 0f, 0f));
         fade.RectTransform.Stretch();
 
+        // The menu music comes up with the title.
+        MusicPlayer music = root.AddComponent<MusicPlayer>();
+        music.Clip = Resources.Load<AudioClip>("Music/Menu");
+        music.Loop = true;
+        root.AddComponent<TitleMusic>().Player = music;
+
         var animator = root.AddComponent<Animator>();
         AnykeyStart start = root.AddComponent<AnykeyStart>();
         start.animator = animator;
@@ -135,6 +141,19 @@ public static class StartupScene
         obj.SetActive(false);
         obj.AddComponent<PlatformShow>().Type = type;
         obj.SetActive(was);
+    }
+
+    /// <summary>Starts the title's music when the title is shown, at the music volume.</summary>
+    private sealed class TitleMusic : Component
+    {
+        public MusicPlayer Player = null!;
+
+        protected override void OnEnable()
+        {
+            if (Player.Clip == null || Player.IsPlaying) return;
+            Player.Volume = Settings.BGMVolume;
+            Player.Play();
+        }
     }
 
     /// <summary>The prompt breathes once it is up, and flashes when the start is pressed.</summary>
