@@ -67,7 +67,7 @@ public static class AgreementTemplate
         follow.Scroll = scroll;
         follow.Thumb = thumb.RectTransform;
 
-        Text hint = Place(Label(panel, "Hint", "", 26, Muted), new Vector2(0, 0), new Vector2(72, 62), new Vector2(860, 60));
+        Text hint = Place(Label(panel, "Hint", "", 24, Muted), new Vector2(0, 0), new Vector2(72, 60), new Vector2(700, 64));
         hint.GameObject.SetActive(false);
         AgreementInfo info = hint.GameObject.AddComponent<AgreementInfo>();
         info.Chinese = "请阅读至协议末尾，然后点击同意继续。";
