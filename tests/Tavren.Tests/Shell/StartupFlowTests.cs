@@ -99,6 +99,8 @@ public sealed class StartupFlowTests : PlayTestBed
         Tap();
         Assert.True(Title!.IsSkiped);
         Assert.False(Title.Played);
+        // The opening moved on to where its prompt is up (two frames past the jump).
+        Assert.InRange(Title.animator.NormalizedTime, AnykeyStart.SkipPoint, AnykeyStart.SkipPoint + 0.02f);
         Tap();
         Assert.True(Title.Played);
         Run(1.5);
