@@ -1,6 +1,7 @@
 using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scenes;
+using Tavren.Selection;
 using Tavren.Shell;
 
 namespace Tavren.WindowTests;
@@ -18,7 +19,13 @@ public class StartupWindowTests
         using var run = new WindowRun();
         using var os = new OsInput();
         var player = new WindowPlayer(run, os);
-        SelectionSetup.Fresh();
+        // As a fresh player meets it, without registering the song list: a play test after this one counts on
+        // having no song list to return to.
+        Resources.Clear();
+        KeyValueStore.Default.SetInt("OverrideLanguage", SelectionSetup.English);
+        Localization.Initialise();
+        GameSettings.LoadBuiltInCatalogue();
+        TextCanvasManager.LoadStoriesAndTips();
         SettingsScene.Register();
         StartupScene.Register();
         BootScene.Register();
@@ -58,6 +65,8 @@ public class StartupWindowTests
         finally
         {
             StartupScene.TestHour = -1;
+            // The boot scene turned vertical sync on; the window library keeps that for the next test's window.
+            Screen.VSync = false;
         }
     }
 
