@@ -17,10 +17,12 @@ public static class Program
         SettingsScene.Register();
         IntroductionScene.Register();
         DelayTestScene.Register();
+        StartupScene.Register();
+        BootScene.Register();
         FullScreenToggle.Install();
         GameSettings.BuildingChartRegistry += GameSettings.LoadBuiltInCatalogue;
         GameSettings.LoadingStoriesAndTips += TextCanvasManager.LoadStoriesAndTips;
-        string scene = Environment.GetEnvironmentVariable("TAVREN_SCENE") is { Length: > 0 } s ? s : MainScene.SceneName;
+        string scene = Environment.GetEnvironmentVariable("TAVREN_SCENE") is { Length: > 0 } s ? s : BootScene.SceneName;
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"tavren: no scene named '{scene}'");

@@ -140,6 +140,9 @@ public static class Program
         }
         jobs.Add(new Job("sounds", Hash(tool, "sounds"), SoundFx.Outputs, SoundFx.BuildAll));
         jobs.Add(new Job("sprites", Hash(tool, "sprites", catalogueText), Painter.SpriteOutputs(catalogue), o => Painter.Sprites(catalogue, o)));
+        string fontFile = Path.Combine(content, "fonts", "TavrenSans.ttf");
+        jobs.Add(new Job("launch screen", Hash(tool, "launch", File.Exists(fontFile) ? Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(fontFile))) : ""),
+            LaunchPainter.Outputs(), o => LaunchPainter.Build(o, fontFile)));
 
         Dictionary<string, string> manifest = ReadManifest(output);
         var todo = jobs.Where(j => force || !manifest.TryGetValue(j.Name, out string? h) || h != j.Hash

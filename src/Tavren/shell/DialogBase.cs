@@ -28,7 +28,7 @@ public abstract class DialogBase : Component
     /// Gives a new dialog's texts the font of the player's language, before it is laid out; the per-language
     /// font replacement hooks in here.
     /// </summary>
-    public static Action<GameObject>? ReplaceFonts;
+    public static Action<GameObject>? ReplaceFonts = FontReplace.ReplaceFontsInChild;
 
     static DialogBase()
     {
