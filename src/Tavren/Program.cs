@@ -55,6 +55,8 @@ public static class Program
                 // The log file and the overlay (with its error dialogs) live for the whole process.
                 LogRecorder.Install();
                 DebugInfo.Install();
+                // Every scene's texts, and dialogs made later, take the language's font, whichever scene opens first.
+                FontReplace.Ensure();
                 PlayAwake.Install();
                 GameSettings.Initialise(Resources.Load<Texture2D>("UI/Cursor"));
                 // A play opened directly needs its chart before the scene is built.

@@ -83,6 +83,7 @@ public sealed class DialogTests : IDisposable
         Log.Subscribe(Collect);
         try
         {
+            FontReplace.Ensure();
             FullDialog full = FullDialog.Show("t", "s", "c", null);
             DialogController simple = DialogController.Show("t", "c");
             simple.HideCanvas(); // the one in front first: it takes the touches meant for the one behind
