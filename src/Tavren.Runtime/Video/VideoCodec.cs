@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Tavren.Runtime.Video;
 
 /// <summary>
@@ -46,7 +48,10 @@ internal static class VideoCodec
         return t;
     }
 
-    // cos table of the 8-point DCT-II, with the orthonormal factors folded in: C[u * 8 + x].
+    // The 8-point DCT-II with its orthonormal factors: C[u][x]. Kept as rows (over x) and as columns (over u),
+    // so both passes of either transform are eight broadcast multiply-adds of whole rows.
+    private static readonly Vector256<float>[] CRow = new Vector256<float>[8];
+    private static readonly Vector256<float>[] CCol = new Vector256<float>[8];
     private static readonly float[] C = MakeCos();
 
     private static float[] MakeCos()
@@ -57,33 +62,40 @@ internal static class VideoCodec
             float a = u == 0 ? MathF.Sqrt(1f / 8f) : MathF.Sqrt(2f / 8f);
             for (int x = 0; x < 8; x++) c[u * 8 + x] = a * MathF.Cos((2 * x + 1) * u * MathF.PI / 16f);
         }
+        Span<float> col = stackalloc float[8];
+        for (int i = 0; i < 8; i++)
+        {
+            CRow[i] = Vector256.Create(c.AsSpan(i * 8, 8));
+            for (int u = 0; u < 8; u++) col[u] = c[u * 8 + i];
+            CCol[i] = Vector256.Create((ReadOnlySpan<float>)col);
+        }
         return c;
     }
 
-    /// <summary>Forward transform of 64 samples (rows of 8) into 64 coefficients.</summary>
+    /// <summary>Forward transform of 64 samples (rows of 8) into 64 coefficients: F = C f Cᵀ.</summary>
     public static void Forward(ReadOnlySpan<float> block, Span<float> coeffs)
     {
-        Span<float> tmp = stackalloc float[64];
+        Span<Vector256<float>> a = stackalloc Vector256<float>[8];
+        // A = f Cᵀ: row y of A is the sum over x of f[y][x] times column x of C.
         for (int y = 0; y < 8; y++)
-            for (int u = 0; u < 8; u++)
-            {
-                float s = 0f;
-                for (int x = 0; x < 8; x++) s += C[u * 8 + x] * block[y * 8 + x];
-                tmp[y * 8 + u] = s;
-            }
-        for (int u = 0; u < 8; u++)
-            for (int v = 0; v < 8; v++)
-            {
-                float s = 0f;
-                for (int y = 0; y < 8; y++) s += C[v * 8 + y] * tmp[y * 8 + u];
-                coeffs[v * 8 + u] = s;
-            }
+        {
+            Vector256<float> s = Vector256<float>.Zero;
+            for (int x = 0; x < 8; x++) s += Vector256.Create(block[y * 8 + x]) * CCol[x];
+            a[y] = s;
+        }
+        // F = C A: row v of F is the sum over y of C[v][y] times row y of A.
+        for (int v = 0; v < 8; v++)
+        {
+            Vector256<float> s = Vector256<float>.Zero;
+            for (int y = 0; y < 8; y++) s += Vector256.Create(C[v * 8 + y]) * a[y];
+            s.CopyTo(coeffs.Slice(v * 8, 8));
+        }
     }
 
     /// <summary>
-    /// Inverse transform of dequantised coefficients into 64 samples; <paramref name="lastRow"/> is the last
-    /// coefficient row holding anything (−1: none). A block with only its average left (the common case in
-    /// smooth pictures) is filled without the transform.
+    /// Inverse transform of dequantised coefficients into 64 samples, f = Cᵀ F C; <paramref name="lastRow"/> is
+    /// the last coefficient row holding anything (−1: none). A block with only its average left (the common
+    /// case in smooth pictures) is filled without the transform.
     /// </summary>
     public static void Inverse(ReadOnlySpan<float> coeffs, Span<float> block, int lastRow, bool dcOnly)
     {
@@ -97,22 +109,21 @@ internal static class VideoCodec
             block.Fill(coeffs[0] * 0.125f);
             return;
         }
-        Span<float> tmp = stackalloc float[64];
-        // Columns first, only over the coefficient rows that hold anything.
-        for (int u = 0; u < 8; u++)
-            for (int y = 0; y < 8; y++)
-            {
-                float s = 0f;
-                for (int v = 0; v <= lastRow; v++) s += C[v * 8 + y] * coeffs[v * 8 + u];
-                tmp[y * 8 + u] = s;
-            }
+        Span<Vector256<float>> b = stackalloc Vector256<float>[8];
+        // B = F C, only over the coefficient rows that hold anything.
+        for (int v = 0; v <= lastRow; v++)
+        {
+            Vector256<float> s = Vector256<float>.Zero;
+            for (int u = 0; u < 8; u++) s += Vector256.Create(coeffs[v * 8 + u]) * CRow[u];
+            b[v] = s;
+        }
+        // f = Cᵀ B: row y of f is the sum over v of C[v][y] times row v of B.
         for (int y = 0; y < 8; y++)
-            for (int x = 0; x < 8; x++)
-            {
-                float s = 0f;
-                for (int u = 0; u < 8; u++) s += C[u * 8 + x] * tmp[y * 8 + u];
-                block[y * 8 + x] = s;
-            }
+        {
+            Vector256<float> s = Vector256<float>.Zero;
+            for (int v = 0; v <= lastRow; v++) s += Vector256.Create(C[v * 8 + y]) * b[v];
+            s.CopyTo(block.Slice(y * 8, 8));
+        }
     }
 
     /// <summary>The plane, offset and stride of block <paramref name="b"/> (0 … 5) of macroblock (mx, my).</summary>

@@ -37,10 +37,11 @@ public sealed class VideoEncoder
 
     /// <summary>
     /// Encodes <paramref name="frameCount"/> pictures from <paramref name="picture"/> (called with the frame
-    /// index, possibly from several threads at once) into a whole video file.
+    /// index, possibly from several threads at once) into a whole video file; the sound (QOA bytes, or none)
+    /// is asked for once the pictures are done.
     /// </summary>
     public static byte[] EncodeAll(int width, int height, int fps, int keyInterval, int quality, int frameCount,
-        Func<int, byte[]> picture, ReadOnlySpan<byte> audio)
+        Func<byte[]> audio, Func<int, byte[]> picture)
     {
         var frames = new byte[frameCount][];
         int runs = (frameCount + keyInterval - 1) / keyInterval;
@@ -50,7 +51,7 @@ public sealed class VideoEncoder
             for (int i = run * keyInterval; i < Math.Min(frameCount, (run + 1) * keyInterval); i++)
                 frames[i] = encoder.Encode(picture(i), i == run * keyInterval);
         });
-        return VideoFile.Write(width, height, fps, keyInterval, quality, audio, frames);
+        return VideoFile.Write(width, height, fps, keyInterval, quality, audio(), frames);
     }
 
     /// <summary>One frame: its kind byte and deflated block data.</summary>
@@ -132,7 +133,7 @@ public sealed class VideoEncoder
             }
         using var packed = new MemoryStream();
         packed.WriteByte(key ? VideoFile.KeyFrame : VideoFile.DeltaFrame);
-        using (var z = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+        using (var z = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true))
             z.Write(raw.GetBuffer(), 0, (int)raw.Length);
         return packed.ToArray();
     }

@@ -19,20 +19,32 @@ public static class VideoStory
     private const int StillW = 1600, StillH = 900;
     private const float Fade = 1.2f;
 
-    /// <summary>One shot: a still, the part of it on screen at its start and end (centre x, y and zoom), rain, a card.</summary>
-    private sealed record Shot(double Start, double End, int Still, (float x, float y, float zoom) From, (float x, float y, float zoom) To, float Rain, string? Card = null, string? Sub = null);
+    /// <summary>
+    /// One shot: a still, the part of it on screen at its start and end (centre x, y as shares of the still, and
+    /// zoom), rain, a card. A shot lasts until the next one has faded in over it.
+    /// </summary>
+    private sealed record Shot(double Start, int Still, (float x, float y, float zoom) From, (float x, float y, float zoom) To, float Rain, string? Card = null, string? Sub = null)
+    {
+        public double End;
+    }
 
-    private static readonly Shot[] Shots =
+    private static readonly Shot[] Shots = Timed(
     [
-        new(0, 7.5, 0, (0.5f, 0.45f, 1.05f), (0.5f, 0.55f, 1.15f), 1f, "Destiny Day", "a story of rain"),
-        new(7, 17.5, 1, (0.30f, 0.5f, 1.25f), (0.70f, 0.5f, 1.25f), 1f),
-        new(17, 27.5, 2, (0.5f, 0.55f, 1.0f), (0.55f, 0.5f, 1.35f), 0.9f),
-        new(27, 33.5, 3, (0.5f, 0.5f, 1.0f), (0.5f, 0.5f, 1.06f), 0.6f, "The rain had not stopped for a hundred days.", null),
-        new(33, 44.5, 4, (0.5f, 0.75f, 1.3f), (0.5f, 0.3f, 1.3f), 0.45f),
-        new(44, 54.5, 5, (0.5f, 0.45f, 1.2f), (0.5f, 0.5f, 1.0f), 0.12f),
-        new(54, 64.5, 6, (0.45f, 0.5f, 1.3f), (0.55f, 0.5f, 1.0f), 0f),
-        new(64, 72, 6, (0.5f, 0.4f, 1.0f), (0.5f, 0.38f, 1.08f), 0f, "Destiny Day", "the day the sky cleared"),
-    ];
+        new(0, 0, (0.5f, 0.45f, 1.05f), (0.5f, 0.55f, 1.15f), 1f, "Destiny Day", "a story of rain"),
+        new(7, 1, (0.36f, 0.5f, 1.25f), (0.62f, 0.5f, 1.25f), 1f),
+        new(17, 2, (0.5f, 0.55f, 1.0f), (0.55f, 0.5f, 1.3f), 0.9f),
+        new(27, 3, (0.5f, 0.5f, 1.0f), (0.5f, 0.5f, 1.06f), 0.6f, "The rain had not stopped for a hundred days."),
+        new(33, 4, (0.5f, 0.75f, 1.3f), (0.5f, 0.35f, 1.3f), 0.45f),
+        new(44, 5, (0.5f, 0.45f, 1.2f), (0.5f, 0.5f, 1.0f), 0.12f),
+        new(54, 6, (0.45f, 0.5f, 1.3f), (0.52f, 0.5f, 1.05f), 0f),
+        new(64, 6, (0.5f, 0.42f, 1.05f), (0.5f, 0.38f, 1.1f), 0f, "Destiny Day", "the day the sky cleared"),
+    ]);
+
+    private static Shot[] Timed(Shot[] shots)
+    {
+        for (int i = 0; i < shots.Length; i++) shots[i].End = i + 1 < shots.Length ? shots[i + 1].Start + Fade : Seconds;
+        return shots;
+    }
 
     public static void Build(string output, string content)
     {
@@ -41,20 +53,21 @@ public static class VideoStory
         SKImage[] stills = PaintStills();
         try
         {
-            byte[] audio = QoaEncoder.Encode(Music(), Synth.Rate);
+            // The music renders beside the first runs of frames; the file is put together once both are done.
+            Task<byte[]> audio = Task.Factory.StartNew(() => QoaEncoder.Encode(Music(), Synth.Rate), TaskCreationOptions.LongRunning);
             int frames = (int)Math.Round(Seconds * Fps);
             var local = new ThreadLocal<(SKBitmap bmp, SKCanvas canvas)>(() =>
             {
                 var bmp = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
                 return (bmp, new SKCanvas(bmp));
             }, trackAllValues: true);
-            byte[] file = VideoEncoder.EncodeAll(Width, Height, Fps, KeyInterval, Quality, frames, i =>
+            byte[] file = VideoEncoder.EncodeAll(Width, Height, Fps, KeyInterval, Quality, frames, () => audio.Result, i =>
             {
                 (SKBitmap bmp, SKCanvas canvas) = local.Value;
                 DrawFrame(canvas, stills, face, i / (double)Fps);
                 canvas.Flush();
                 return bmp.GetPixelSpan().ToArray();
-            }, audio);
+            });
             foreach ((SKBitmap bmp, SKCanvas canvas) in local.Values)
             {
                 canvas.Dispose();
@@ -132,8 +145,8 @@ public static class VideoStory
     private static void Rain(SKCanvas c, double t, float amount)
     {
         if (amount <= 0.01f) return;
-        using var p = new SKPaint { IsAntialias = true, StrokeWidth = 1.6f, Color = new SKColor(205, 222, 255, (byte)(70 * amount)) };
-        int drops = (int)(160 * amount) + 10;
+        using var p = new SKPaint { IsAntialias = true, StrokeWidth = 1.6f, Color = new SKColor(205, 222, 255, (byte)(60 * amount)) };
+        int drops = (int)(100 * amount) + 8;
         for (int i = 0; i < drops; i++)
         {
             uint h = Hash((uint)i * 2654435761u);
