@@ -15,6 +15,7 @@ public static class Program
         SummaryPreview.Register();
         MainScene.Register();
         SettingsScene.Register();
+        PVScene.Register();
         FullScreenToggle.Install();
         GameSettings.BuildingChartRegistry += GameSettings.LoadBuiltInCatalogue;
         GameSettings.LoadingStoriesAndTips += TextCanvasManager.LoadStoriesAndTips;

@@ -37,7 +37,7 @@ public static class VideoStory
         new(33, 4, (0.5f, 0.75f, 1.3f), (0.5f, 0.35f, 1.3f), 0.45f),
         new(44, 5, (0.5f, 0.45f, 1.2f), (0.5f, 0.5f, 1.0f), 0.12f),
         new(54, 6, (0.45f, 0.5f, 1.3f), (0.52f, 0.5f, 1.05f), 0f),
-        new(64, 6, (0.5f, 0.42f, 1.05f), (0.5f, 0.38f, 1.1f), 0f, "Destiny Day", "the day the sky cleared"),
+        new(64, 6, (0.5f, 0.55f, 1.05f), (0.5f, 0.5f, 1.1f), 0f, "Destiny Day", "the day the sky cleared"),
     ]);
 
     private static Shot[] Timed(Shot[] shots)
