@@ -51,6 +51,11 @@ public sealed class VideoPlayer : Component
 
     public bool IsPlaying => started && !finished;
 
+    /// <summary>The last frame the decoder has finished (−1: none yet); it runs up to <see cref="QueueLength"/> ahead of the picture.</summary>
+    public int DecodedUpTo => decodedUpTo;
+
+    private volatile int decodedUpTo = -1;
+
     /// <summary>Seconds the last <see cref="Texture"/> upload took on the main thread.</summary>
     public double LastUploadSeconds { get; private set; }
 
@@ -209,6 +214,7 @@ public sealed class VideoPlayer : Component
                 int index = decoder.Next;
                 decoder.DecodeNext(buffer);
                 ready.Enqueue((index, buffer));
+                decodedUpTo = index;
             }
         }
         catch (InvalidDataException e)

@@ -156,6 +156,8 @@ public sealed class PVController : Component
     {
         if (ended) return;
         ended = true;
+        held = 0f;
+        if (SkipRing != null) SkipRing.FillAmount = 0f;
         Player.LoopPointReached -= OnVideoEnd;
         Player.Stop();
         AudioSystem.BufferFrames = Settings.BufferFramesFor(Settings.DSP);
