@@ -12,6 +12,12 @@ internal static class VideoCodec
 {
     public const int BlocksPerMacroblock = 6;
 
+    /// <summary>Bit of a delta macroblock's mask: two signed bytes follow, where its pixels were in the last frame.</summary>
+    public const int MotionFlag = 0x40;
+
+    /// <summary>The farthest a macroblock may come from, in luma pixels either way.</summary>
+    public const int MaxMotion = 32;
+
     /// <summary>Zigzag order: the position in the block of the n-th coded coefficient.</summary>
     public static readonly byte[] ZigZag =
     [

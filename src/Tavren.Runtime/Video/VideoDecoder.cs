@@ -12,7 +12,9 @@ public sealed class VideoDecoder
 {
     private readonly VideoFile file;
     private readonly int width, height, mbw, mbh;
-    private readonly byte[] yp, cb, cr;
+    // The frame being rebuilt and the one before it, which a delta frame predicts from; swapped after each frame.
+    private Planes cur, prev;
+    private readonly sbyte[] mvx, mvy;
     private readonly float[][] steps;
     // Per block of the frame being decoded: its 64 quantised coefficients, its last non-zero row (−1: nothing
     // coded) and whether only the average is there.
@@ -29,9 +31,10 @@ public sealed class VideoDecoder
         height = file.Height;
         mbw = width / 16;
         mbh = height / 16;
-        yp = new byte[width * height];
-        cb = new byte[width * height / 4];
-        cr = new byte[width * height / 4];
+        cur = new Planes(width, height);
+        prev = new Planes(width, height);
+        mvx = new sbyte[mbw * mbh];
+        mvy = new sbyte[mbw * mbh];
         steps = VideoCodec.Steps(file.Quality);
         int blocks = mbw * mbh * VideoCodec.BlocksPerMacroblock;
         coeffs = new short[blocks * 64];
@@ -80,7 +83,9 @@ public sealed class VideoDecoder
             for (int my = band * 4; my < Math.Min(mbh, band * 4 + 4); my++)
                 for (int mx = 0; mx < mbw; mx++) Rebuild(mx, my, c, px);
         });
-        Parallel.For(0, (height + 47) / 48, band => VideoCodec.ToRgba(yp, cb, cr, width, rgba, band * 48, Math.Min(height, band * 48 + 48)));
+        (cur, prev) = (prev, cur);
+        Planes shown = prev;
+        Parallel.For(0, (height + 47) / 48, band => VideoCodec.ToRgba(shown.Y, shown.Cb, shown.Cr, width, rgba, band * 48, Math.Min(height, band * 48 + 48)));
         Next = index + 1;
     }
 
@@ -123,7 +128,19 @@ public sealed class VideoDecoder
         {
             if (p >= s.Length) throw new InvalidDataException("its block data ends early");
             int mask = s[p++];
-            if (mask > 63) throw new InvalidDataException($"macroblock {mb} has a bad mask {mask}");
+            if (mask > 127 || (key && mask > 63)) throw new InvalidDataException($"macroblock {mb} has a bad mask {mask}");
+            mvx[mb] = mvy[mb] = 0;
+            if ((mask & VideoCodec.MotionFlag) != 0)
+            {
+                if (p + 2 > s.Length) throw new InvalidDataException("its block data ends early");
+                int dx = (sbyte)s[p++], dy = (sbyte)s[p++];
+                int x = mb % mbw * 16 + dx, y = mb / mbw * 16 + dy;
+                if (dx is < -VideoCodec.MaxMotion or > VideoCodec.MaxMotion || dy is < -VideoCodec.MaxMotion or > VideoCodec.MaxMotion
+                    || x < 0 || y < 0 || x > width - 16 || y > height - 16)
+                    throw new InvalidDataException($"macroblock {mb} moves outside the picture");
+                mvx[mb] = (sbyte)dx;
+                mvy[mb] = (sbyte)dy;
+            }
             for (int b = 0; b < VideoCodec.BlocksPerMacroblock; b++)
             {
                 int block = mb * VideoCodec.BlocksPerMacroblock + b;
@@ -189,6 +206,8 @@ public sealed class VideoDecoder
 
     private void Rebuild(int mx, int my, Span<float> c, Span<float> px)
     {
+        // A delta macroblock starts as the last frame's pixels, where its motion says they came from.
+        if (!key) Predict(prev, cur, width, mx, my, mvx[my * mbw + mx], mvy[my * mbw + mx]);
         for (int b = 0; b < VideoCodec.BlocksPerMacroblock; b++)
         {
             int block = (my * mbw + mx) * VideoCodec.BlocksPerMacroblock + b;
@@ -199,8 +218,30 @@ public sealed class VideoDecoder
             for (int i = 0; i < 64; i++) c[i] = q[i] * step[i];
             VideoCodec.Inverse(c, px, last, dcOnly[block]);
             (int plane, int offset, int stride) = VideoCodec.BlockPlace(width, mx, my, b);
-            byte[] target = plane == 0 ? yp : plane == 1 ? cb : cr;
+            byte[] target = cur.Plane(plane);
             Apply(target, offset, stride, px, key);
+        }
+    }
+
+    /// <summary>The three planes of one picture.</summary>
+    internal sealed class Planes(int width, int height)
+    {
+        public readonly byte[] Y = new byte[width * height], Cb = new byte[width * height / 4], Cr = new byte[width * height / 4];
+
+        public byte[] Plane(int i) => i == 0 ? Y : i == 1 ? Cb : Cr;
+    }
+
+    /// <summary>Copies macroblock (mx, my) of <paramref name="to"/> from <paramref name="from"/>, moved by (dx, dy) luma pixels.</summary>
+    internal static void Predict(Planes from, Planes to, int width, int mx, int my, int dx, int dy)
+    {
+        int x = mx * 16, y = my * 16;
+        for (int r = 0; r < 16; r++)
+            from.Y.AsSpan((y + dy + r) * width + x + dx, 16).CopyTo(to.Y.AsSpan((y + r) * width + x, 16));
+        int cw = width / 2, cx = mx * 8, cy = my * 8, cdx = dx >> 1, cdy = dy >> 1;
+        for (int r = 0; r < 8; r++)
+        {
+            from.Cb.AsSpan((cy + cdy + r) * cw + cx + cdx, 8).CopyTo(to.Cb.AsSpan((cy + r) * cw + cx, 8));
+            from.Cr.AsSpan((cy + cdy + r) * cw + cx + cdx, 8).CopyTo(to.Cr.AsSpan((cy + r) * cw + cx, 8));
         }
     }
 

@@ -12,7 +12,10 @@ public sealed class VideoEncoder
 {
     private readonly int width, height, mbw, mbh;
     private readonly float[] sy, sb, sr;
-    private readonly byte[] yp, cb, cr;
+    // The rebuilt frame being coded and the one before it, as the decoder will have them.
+    private VideoDecoder.Planes cur, prev;
+    // Each macroblock's motion in this frame and the last, the first guesses for its neighbours and successor.
+    private readonly sbyte[] mvx, mvy, lastMvx, lastMvy;
     private readonly float[][] steps;
     private readonly MemoryStream raw = new();
 
@@ -26,9 +29,12 @@ public sealed class VideoEncoder
         sy = new float[width * height];
         sb = new float[width * height / 4];
         sr = new float[width * height / 4];
-        yp = new byte[width * height];
-        cb = new byte[width * height / 4];
-        cr = new byte[width * height / 4];
+        cur = new VideoDecoder.Planes(width, height);
+        prev = new VideoDecoder.Planes(width, height);
+        mvx = new sbyte[mbw * mbh];
+        mvy = new sbyte[mbw * mbh];
+        lastMvx = new sbyte[mbw * mbh];
+        lastMvy = new sbyte[mbw * mbh];
         steps = VideoCodec.Steps(quality);
     }
 
@@ -68,18 +74,28 @@ public sealed class VideoEncoder
         for (int my = 0; my < mbh; my++)
             for (int mx = 0; mx < mbw; mx++)
             {
-                if (!key && Unchanged(mx, my))
-                {
-                    raw.WriteByte(0);
-                    continue;
-                }
                 int mask = 0;
+                int mb = my * mbw + mx;
+                mvx[mb] = mvy[mb] = 0;
+                if (!key)
+                {
+                    (int dx, int dy) = Motion(mx, my);
+                    mvx[mb] = (sbyte)dx;
+                    mvy[mb] = (sbyte)dy;
+                    VideoDecoder.Predict(prev, cur, width, mx, my, dx, dy);
+                    if (dx != 0 || dy != 0) mask = VideoCodec.MotionFlag;
+                    if (Unchanged(mx, my))
+                    {
+                        WriteMode(mask, dx, dy);
+                        continue;
+                    }
+                }
                 using var mbData = new MemoryStream();
                 for (int b = 0; b < VideoCodec.BlocksPerMacroblock; b++)
                 {
                     (int plane, int offset, int stride) = VideoCodec.BlockPlace(width, mx, my, b);
                     float[] src = plane == 0 ? sy : plane == 1 ? sb : sr;
-                    byte[] rec = plane == 0 ? yp : plane == 1 ? cb : cr;
+                    byte[] rec = cur.Plane(plane);
                     for (int y = 0; y < 8; y++)
                         for (int x = 0; x < 8; x++)
                         {
@@ -127,15 +143,88 @@ public sealed class VideoEncoder
                     VideoCodec.Inverse(c, px, last, dcOnly);
                     VideoDecoder.Apply(rec, offset, stride, px, key);
                 }
-                raw.WriteByte((byte)mask);
+                WriteMode(mask, mvx[mb], mvy[mb]);
                 mbData.Position = 0;
                 mbData.CopyTo(raw);
             }
+        (cur, prev) = (prev, cur);
+        (mvx.AsSpan()).CopyTo(lastMvx);
+        (mvy.AsSpan()).CopyTo(lastMvy);
         using var packed = new MemoryStream();
         packed.WriteByte(key ? VideoFile.KeyFrame : VideoFile.DeltaFrame);
         using (var z = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true))
             z.Write(raw.GetBuffer(), 0, (int)raw.Length);
         return packed.ToArray();
+    }
+
+    private void WriteMode(int mask, int dx, int dy)
+    {
+        raw.WriteByte((byte)mask);
+        if ((mask & VideoCodec.MotionFlag) == 0) return;
+        raw.WriteByte((byte)(sbyte)dx);
+        raw.WriteByte((byte)(sbyte)dy);
+    }
+
+    /// <summary>
+    /// Where macroblock (mx, my) came from in the last frame: the best of a few guesses (still, its left and
+    /// upper neighbours' motion, its own in the last frame), walked one pixel at a time while that helps.
+    /// </summary>
+    private (int dx, int dy) Motion(int mx, int my)
+    {
+        int mb = my * mbw + mx;
+        int bx = 0, by = 0;
+        long best = Sad(mx, my, 0, 0);
+        long still = best;
+        // Not moving, or hardly changed: nothing to look for (the common case outside pans and zooms).
+        if (still < 128) return (0, 0);
+        Span<(int, int)> guesses = stackalloc (int, int)[3];
+        guesses[0] = mx > 0 ? (mvx[mb - 1], mvy[mb - 1]) : (0, 0);
+        guesses[1] = my > 0 ? (mvx[mb - mbw], mvy[mb - mbw]) : (0, 0);
+        guesses[2] = (lastMvx[mb], lastMvy[mb]);
+        foreach ((int gx, int gy) in guesses)
+        {
+            if ((gx, gy) == (bx, by)) continue;
+            long sad = Sad(mx, my, gx, gy);
+            if (sad < best)
+            {
+                best = sad;
+                (bx, by) = (gx, gy);
+            }
+        }
+        for (int step = 0; step < 6; step++)
+        {
+            int nx = bx, ny = by;
+            for (int d = 0; d < 4; d++)
+            {
+                int tx = bx + (d == 0 ? 1 : d == 1 ? -1 : 0), ty = by + (d == 2 ? 1 : d == 3 ? -1 : 0);
+                long sad = Sad(mx, my, tx, ty);
+                if (sad < best)
+                {
+                    best = sad;
+                    (nx, ny) = (tx, ty);
+                }
+            }
+            if ((nx, ny) == (bx, by)) break;
+            (bx, by) = (nx, ny);
+        }
+        // A vector costs two bytes: staying still wins unless moving is clearly better.
+        return still <= best + 64 ? (0, 0) : (bx, by);
+    }
+
+    /// <summary>Luma difference between macroblock (mx, my) of the source and the last frame moved by (dx, dy); every other row.</summary>
+    private long Sad(int mx, int my, int dx, int dy)
+    {
+        int x = mx * 16, y = my * 16;
+        if (dx is < -VideoCodec.MaxMotion or > VideoCodec.MaxMotion || dy is < -VideoCodec.MaxMotion or > VideoCodec.MaxMotion
+            || x + dx < 0 || y + dy < 0 || x + dx > width - 16 || y + dy > height - 16) return long.MaxValue;
+        float sum = 0f;
+        byte[] reference = prev.Y;
+        for (int r = 0; r < 16; r += 2)
+        {
+            int s = (y + r) * width + x, p = (y + dy + r) * width + x + dx;
+            for (int i = 0; i < 16; i++) sum += MathF.Abs(sy[s + i] - reference[p + i]);
+        }
+        return (long)sum;
     }
 
     private bool Unchanged(int mx, int my)
@@ -145,7 +234,7 @@ public sealed class VideoEncoder
         {
             (int plane, int offset, int stride) = VideoCodec.BlockPlace(width, mx, my, b);
             float[] src = plane == 0 ? sy : plane == 1 ? sb : sr;
-            byte[] rec = plane == 0 ? yp : plane == 1 ? cb : cr;
+            byte[] rec = cur.Plane(plane);
             for (int y = 0; y < 8; y++)
                 for (int x = 0; x < 8; x++)
                 {

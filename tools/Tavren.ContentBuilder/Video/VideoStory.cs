@@ -14,7 +14,7 @@ namespace Tavren.ContentBuilder.Video;
 public static class VideoStory
 {
     public const string Output = "PV/DestinyDay-android.tvid";
-    public const int Width = 1280, Height = 720, Fps = 30, KeyInterval = 60, Quality = 70;
+    public const int Width = 1280, Height = 720, Fps = 30, KeyInterval = 60, Quality = 62;
     public const double Seconds = 72;
     private const int StillW = 1600, StillH = 900;
     private const float Fade = 1.2f;
@@ -145,8 +145,8 @@ public static class VideoStory
     private static void Rain(SKCanvas c, double t, float amount)
     {
         if (amount <= 0.01f) return;
-        using var p = new SKPaint { IsAntialias = true, StrokeWidth = 1.6f, Color = new SKColor(205, 222, 255, (byte)(60 * amount)) };
-        int drops = (int)(100 * amount) + 8;
+        using var p = new SKPaint { IsAntialias = true, StrokeWidth = 1.6f, Color = new SKColor(205, 222, 255, (byte)(55 * amount)) };
+        int drops = (int)(80 * amount) + 8;
         for (int i = 0; i < drops; i++)
         {
             uint h = Hash((uint)i * 2654435761u);
