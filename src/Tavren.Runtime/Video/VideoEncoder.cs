@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using System.IO.Compression;
 
 namespace Tavren.Runtime.Video;
@@ -12,12 +13,16 @@ public sealed class VideoEncoder
 {
     private readonly int width, height, mbw, mbh;
     private readonly float[] sy, sb, sr;
+    // The source luma rounded to bytes, for the motion search's vector differences.
+    private readonly byte[] syb;
     // The rebuilt frame being coded and the one before it, as the decoder will have them.
     private VideoDecoder.Planes cur, prev;
     // Each macroblock's motion in this frame and the last, the first guesses for its neighbours and successor.
     private readonly sbyte[] mvx, mvy, lastMvx, lastMvy;
     private readonly float[][] steps;
+    private readonly float[][] reciprocals;
     private readonly MemoryStream raw = new();
+    private readonly MemoryStream mbData = new();
 
     public VideoEncoder(int width, int height, int quality)
     {
@@ -27,6 +32,7 @@ public sealed class VideoEncoder
         mbw = width / 16;
         mbh = height / 16;
         sy = new float[width * height];
+        syb = new byte[width * height];
         sb = new float[width * height / 4];
         sr = new float[width * height / 4];
         cur = new VideoDecoder.Planes(width, height);
@@ -36,26 +42,31 @@ public sealed class VideoEncoder
         lastMvx = new sbyte[mbw * mbh];
         lastMvy = new sbyte[mbw * mbh];
         steps = VideoCodec.Steps(quality);
+        reciprocals = steps.Select(t => t.Select(v => 1f / v).ToArray()).ToArray();
     }
 
     /// <summary>A macroblock whose pixels all stay this close to the last frame is not sent again.</summary>
     public float SkipBelow { get; set; } = 2.5f;
 
     /// <summary>
-    /// Encodes <paramref name="frameCount"/> pictures from <paramref name="picture"/> (called with the frame
-    /// index, possibly from several threads at once) into a whole video file; the sound (QOA bytes, or none)
-    /// is asked for once the pictures are done.
+    /// Encodes <paramref name="frameCount"/> pictures, each drawn by <paramref name="picture"/> into the RGBA
+    /// buffer it is given (called with the frame index, possibly from several threads at once), into a whole
+    /// video file; the sound (QOA bytes, or none) is asked for once the pictures are done.
     /// </summary>
     public static byte[] EncodeAll(int width, int height, int fps, int keyInterval, int quality, int frameCount,
-        Func<byte[]> audio, Func<int, byte[]> picture)
+        Func<byte[]> audio, Action<int, byte[]> picture)
     {
         var frames = new byte[frameCount][];
         int runs = (frameCount + keyInterval - 1) / keyInterval;
         Parallel.For(0, runs, run =>
         {
             var encoder = new VideoEncoder(width, height, quality);
+            var rgba = new byte[width * height * 4];
             for (int i = run * keyInterval; i < Math.Min(frameCount, (run + 1) * keyInterval); i++)
-                frames[i] = encoder.Encode(picture(i), i == run * keyInterval);
+            {
+                picture(i, rgba);
+                frames[i] = encoder.Encode(rgba, i == run * keyInterval);
+            }
         });
         return VideoFile.Write(width, height, fps, keyInterval, quality, audio(), frames);
     }
@@ -64,13 +75,14 @@ public sealed class VideoEncoder
     public byte[] Encode(ReadOnlySpan<byte> rgba, bool key)
     {
         VideoCodec.FromRgba(rgba, width, height, sy, sb, sr);
+        if (!key)
+            for (int i = 0; i < sy.Length; i++) syb[i] = VideoCodec.Clamp(sy[i]);
         raw.SetLength(0);
         Span<float> px = stackalloc float[64];
         Span<float> c = stackalloc float[64];
         Span<short> q = stackalloc short[64];
         Span<byte> scratch = stackalloc byte[1 + 64 * 3];
         int dcY = 0, dcB = 0, dcR = 0;
-        var blockBytes = new byte[VideoCodec.BlocksPerMacroblock][];
         for (int my = 0; my < mbh; my++)
             for (int mx = 0; mx < mbw; mx++)
             {
@@ -90,7 +102,7 @@ public sealed class VideoEncoder
                         continue;
                     }
                 }
-                using var mbData = new MemoryStream();
+                mbData.SetLength(0);
                 for (int b = 0; b < VideoCodec.BlocksPerMacroblock; b++)
                 {
                     (int plane, int offset, int stride) = VideoCodec.BlockPlace(width, mx, my, b);
@@ -104,10 +116,11 @@ public sealed class VideoEncoder
                         }
                     VideoCodec.Forward(px, c);
                     float[] step = steps[(key ? 0 : 2) + (b < 4 ? 0 : 1)];
+                    float[] reciprocal = reciprocals[(key ? 0 : 2) + (b < 4 ? 0 : 1)];
                     int last = -1;
                     for (int i = 0; i < 64; i++)
                     {
-                        float v = c[i] / step[i];
+                        float v = c[i] * reciprocal[i];
                         // Rounding a little towards zero drops the faint changes that would cost most to send.
                         int n = (int)(MathF.Abs(v) + (key ? 0.5f : 0.38f));
                         n = Math.Min(n, key && i == 0 ? 2047 : 1023);
@@ -144,8 +157,7 @@ public sealed class VideoEncoder
                     VideoDecoder.Apply(rec, offset, stride, px, key);
                 }
                 WriteMode(mask, mvx[mb], mvy[mb]);
-                mbData.Position = 0;
-                mbData.CopyTo(raw);
+                raw.Write(mbData.GetBuffer(), 0, (int)mbData.Length);
             }
         (cur, prev) = (prev, cur);
         (mvx.AsSpan()).CopyTo(lastMvx);
@@ -217,14 +229,17 @@ public sealed class VideoEncoder
         int x = mx * 16, y = my * 16;
         if (dx is < -VideoCodec.MaxMotion or > VideoCodec.MaxMotion || dy is < -VideoCodec.MaxMotion or > VideoCodec.MaxMotion
             || x + dx < 0 || y + dy < 0 || x + dx > width - 16 || y + dy > height - 16) return long.MaxValue;
-        float sum = 0f;
+        Vector128<ushort> sum = Vector128<ushort>.Zero;
         byte[] reference = prev.Y;
         for (int r = 0; r < 16; r += 2)
         {
-            int s = (y + r) * width + x, p = (y + dy + r) * width + x + dx;
-            for (int i = 0; i < 16; i++) sum += MathF.Abs(sy[s + i] - reference[p + i]);
+            var a = Vector128.Create(syb.AsSpan((y + r) * width + x, 16));
+            var b = Vector128.Create(reference.AsSpan((y + dy + r) * width + x + dx, 16));
+            Vector128<byte> d = Vector128.Max(a, b) - Vector128.Min(a, b);
+            (Vector128<ushort> lo, Vector128<ushort> hi) = Vector128.Widen(d);
+            sum += lo + hi;
         }
-        return (long)sum;
+        return Vector128.Sum(Vector128.WidenLower(sum) + Vector128.WidenUpper(sum));
     }
 
     private bool Unchanged(int mx, int my)

@@ -30,7 +30,7 @@ public sealed class VideoTests
     }
 
     internal static byte[] Fixture(int frames = 12, int fps = 10, int keyInterval = 5) =>
-        VideoEncoder.EncodeAll(W, H, fps, keyInterval, 80, frames, () => [], Picture);
+        VideoEncoder.EncodeAll(W, H, fps, keyInterval, 80, frames, () => [], (i, rgba) => Picture(i).CopyTo(rgba));
 
     [Fact]
     public void FramesComeBackAsTheyWentIn()

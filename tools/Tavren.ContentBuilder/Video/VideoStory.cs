@@ -61,12 +61,12 @@ public static class VideoStory
                 var bmp = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
                 return (bmp, new SKCanvas(bmp));
             }, trackAllValues: true);
-            byte[] file = VideoEncoder.EncodeAll(Width, Height, Fps, KeyInterval, Quality, frames, () => audio.Result, i =>
+            byte[] file = VideoEncoder.EncodeAll(Width, Height, Fps, KeyInterval, Quality, frames, () => audio.Result, (i, rgba) =>
             {
                 (SKBitmap bmp, SKCanvas canvas) = local.Value;
                 DrawFrame(canvas, stills, face, i / (double)Fps);
                 canvas.Flush();
-                return bmp.GetPixelSpan().ToArray();
+                bmp.GetPixelSpan().CopyTo(rgba);
             });
             foreach ((SKBitmap bmp, SKCanvas canvas) in local.Values)
             {
