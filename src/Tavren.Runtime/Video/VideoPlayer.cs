@@ -23,6 +23,7 @@ public sealed class VideoPlayer : Component
     private readonly ConcurrentBag<byte[]> free = new();
     private SemaphoreSlim? freeCount;
     private bool started;
+    private double startedAt;
     private bool finished;
     private readonly VideoClock clock = new();
 
@@ -98,7 +99,8 @@ public sealed class VideoPlayer : Component
         started = true;
         thread.Start();
         music.Play();
-        clock.Reset(Time0());
+        startedAt = Time0();
+        clock.Reset(startedAt);
     }
 
     private double Time0() => Runtime.Time.RealtimeDouble;
@@ -155,8 +157,10 @@ public sealed class VideoPlayer : Component
             ShownFrame = show.index;
             Release(show.rgba);
         }
-        // The end: the sound has run out (it stops by itself) and the last picture's time has come.
-        if (!playing && (t >= file.Duration - 0.5 / file.Fps || music.Length <= 0f || t >= music.Length - 0.05))
+        // The end: the sound has run out (it stops by itself) and the last picture's time has come. A sound that
+        // never started (or stalled for good) does not hold the player here past the video's own length.
+        if (!playing && (t >= file.Duration - 0.5 / file.Fps || music.Length <= 0f || t >= music.Length - 0.05
+                         || Time0() - startedAt > Math.Max(file.Duration, music.Length) + 2))
             Finish();
     }
 
