@@ -139,6 +139,25 @@ public sealed class VideoTests
         Assert.Equal(59, player.FrameAt(99));
     }
 
+    [Fact]
+    public void TheStoryVideoIsBuiltWhole()
+    {
+        VideoFile file = VideoFile.Open(Path.Combine(AppContext.BaseDirectory, "content", "PV", "DestinyDay-android.tvid"));
+        Assert.Equal((1280, 720), (file.Width, file.Height));
+        Assert.InRange(file.Duration, 60, 90);
+        QoaDecoder.Sound sound = QoaDecoder.Decode(file.Audio);
+        // The sound lasts as long as the picture, and there is music in it, not silence.
+        Assert.Equal(file.Duration, sound.Interleaved.Length / sound.Channels / (double)sound.SampleRate, 2);
+        double energy = 0;
+        for (int i = sound.Interleaved.Length / 4; i < sound.Interleaved.Length / 2; i++) energy += sound.Interleaved[i] * sound.Interleaved[i];
+        Assert.True(Math.Sqrt(energy / (sound.Interleaved.Length / 4)) > 0.01, "the sound is silent");
+        var decoder = new VideoDecoder(file);
+        var rgba = new byte[1280 * 720 * 4];
+        decoder.Seek(Enumerable.Range(0, file.FrameCount).Last(i => file.IsKey(i) && i <= file.FrameCount / 2));
+        decoder.DecodeNext(rgba);
+        Assert.True(rgba.Where((_, i) => i % 4 == 0).Average(v => v) > 30, "the middle of the video is black");
+    }
+
     private static byte[] Set16(byte[] f, int at, int v)
     {
         byte[] c = [.. f];
