@@ -21,7 +21,7 @@ public sealed class VideoDecoder
     private readonly short[] coeffs;
     private readonly sbyte[] lastRow;
     private readonly bool[] dcOnly;
-    private byte[] inflated = new byte[1 << 16];
+    private byte[] unpacked = new byte[1 << 16];
     private bool key;
 
     public VideoDecoder(VideoFile file)
@@ -47,8 +47,8 @@ public sealed class VideoDecoder
     /// <summary>The frame the next <see cref="DecodeNext"/> decodes.</summary>
     public int Next { get; private set; }
 
-    /// <summary>The largest inflated frame accepted: every block full of two-byte numbers, and then some.</summary>
-    private int MaxInflated => mbw * mbh * (1 + VideoCodec.BlocksPerMacroblock * (1 + 64 * 4));
+    /// <summary>The largest frame data accepted once unpacked: every block full of two-byte numbers, and then some.</summary>
+    private int MaxUnpacked => mbw * mbh * (1 + VideoCodec.BlocksPerMacroblock * (1 + 64 * 4));
 
     public void Seek(int keyFrame)
     {
@@ -67,9 +67,9 @@ public sealed class VideoDecoder
         int index = Next;
         try
         {
-            int n = Inflate(file.Frame(index)[1..]);
+            int n = Unpack(file.Frame(index)[1..]);
             key = file.IsKey(index);
-            Parse(inflated.AsSpan(0, n));
+            Parse(unpacked.AsSpan(0, n));
         }
         catch (InvalidDataException e)
         {
@@ -89,32 +89,33 @@ public sealed class VideoDecoder
         Next = index + 1;
     }
 
-    private int Inflate(ReadOnlySpan<byte> packed)
+    private int Unpack(ReadOnlySpan<byte> packed)
     {
         unsafe
         {
             fixed (byte* p = packed)
             {
                 using var source = new UnmanagedMemoryStream(p, packed.Length);
-                using var z = new DeflateStream(source, CompressionMode.Decompress);
+                using var z = new BrotliStream(source, CompressionMode.Decompress);
                 int n = 0;
                 try
                 {
                     while (true)
                     {
-                        if (n == inflated.Length)
+                        if (n == unpacked.Length)
                         {
-                            if (n >= MaxInflated) throw new InvalidDataException("its block data is larger than a frame can be");
-                            Array.Resize(ref inflated, Math.Min(MaxInflated, n * 2));
+                            if (n >= MaxUnpacked) throw new InvalidDataException("its block data is larger than a frame can be");
+                            Array.Resize(ref unpacked, Math.Min(MaxUnpacked, n * 2));
                         }
-                        int r = z.Read(inflated, n, inflated.Length - n);
+                        int r = z.Read(unpacked, n, unpacked.Length - n);
                         if (r == 0) return n;
                         n += r;
                     }
                 }
-                catch (InvalidDataException)
+                catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
                 {
-                    throw new InvalidDataException("its block data does not inflate");
+                    // The decompressor reports data it cannot read as an invalid operation.
+                    throw new InvalidDataException("its block data does not decompress");
                 }
             }
         }

@@ -71,7 +71,7 @@ public sealed class VideoEncoder
         return VideoFile.Write(width, height, fps, keyInterval, quality, audio(), frames);
     }
 
-    /// <summary>One frame: its kind byte and deflated block data.</summary>
+    /// <summary>One frame: its kind byte and its block data compressed with Brotli.</summary>
     public byte[] Encode(ReadOnlySpan<byte> rgba, bool key)
     {
         VideoCodec.FromRgba(rgba, width, height, sy, sb, sr);
@@ -164,7 +164,7 @@ public sealed class VideoEncoder
         (mvy.AsSpan()).CopyTo(lastMvy);
         using var packed = new MemoryStream();
         packed.WriteByte(key ? VideoFile.KeyFrame : VideoFile.DeltaFrame);
-        using (var z = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+        using (var z = new BrotliStream(packed, CompressionLevel.Optimal, leaveOpen: true))
             z.Write(raw.GetBuffer(), 0, (int)raw.Length);
         return packed.ToArray();
     }

@@ -4,7 +4,7 @@ namespace Tavren.Runtime.Video;
 
 /// <summary>
 /// The game's video file (".tvid"): a 24-byte header, a table of frame lengths, the sound as QOA, then the
-/// frames, each one byte of kind (key or delta) and its deflated block data. Every size in the header is
+/// frames, each one byte of kind (key or delta) and its block data compressed with Brotli. Every size in the header is
 /// bounded and the lengths must add up to the file exactly, so a damaged or cut-off file is refused with a
 /// message before anything large is allocated.
 /// <code>
