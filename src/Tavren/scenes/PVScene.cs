@@ -46,8 +46,13 @@ public static class PVScene
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0f;
-        Text text = Label(hint.Transform, "Hint", TextOr("PV.Skip", "Hold to skip  ·  Esc"), 30, Ink, TextAnchor.MiddleRight);
+        // A phone or tablet has no Escape key to mention.
+        string caption = PlatformUtil.IsMobile ? TextOr("PV.SkipHold", "Hold to skip") : TextOr("PV.Skip", "Hold to skip  ·  Esc");
+        Text text = Label(hint.Transform, "Hint", caption, 30, Ink, TextAnchor.MiddleRight);
         Place(text, new Vector2(1f, 0.5f), new Vector2(-88, 0), new Vector2(450, 60));
+        // The plate fits its caption: the ring, the text and a margin.
+        float width = MathF.Min(560f, 88f + text.PreferredWidth + 34f);
+        if (width > 160f) hint.RectTransform!.SizeDelta = new Vector2(width, 84);
 
         PVController controller = canvas.GameObject.AddComponent<PVController>();
         controller.Player = player;
