@@ -5,7 +5,7 @@ namespace Tavren.Bench;
 
 /// <summary>
 /// Benchmarks that compare our code with a baseline measured in the same run, so the figures mean the same
-/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart|sprites|animation|notes|play|play-window|input [WIDTHxHEIGHT]]
+/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart|sprites|animation|notes|play|play-window|input [WIDTHxHEIGHT]|video|video-window]
 /// </summary>
 public static class Program
 {
@@ -20,6 +20,9 @@ public static class Program
         // A process of its own: pictures made for one backend's device do not draw on another's.
         if (which is "play-window") PlayWindowBench.Run();
         if (which is "input") InputBench.Run(args.Length > 1 ? args[1] : null);
+        // A minute each: the story video's decoding and its picture against its sound.
+        if (which is "video") VideoBench.Run();
+        if (which is "video-window") VideoBench.RunWindow();
         return 0;
     }
 }

@@ -19,6 +19,7 @@ public static class Program
         DelayTestScene.Register();
         StartupScene.Register();
         BootScene.Register();
+        PVScene.Register();
         FullScreenToggle.Install();
         GameSettings.BuildingChartRegistry += GameSettings.LoadBuiltInCatalogue;
         GameSettings.LoadingStoriesAndTips += TextCanvasManager.LoadStoriesAndTips;

@@ -139,6 +139,7 @@ public static class Program
                 [dir + "/illustration.tavimg"], o => Painter.Illustration(song, o, dir + "/illustration.tavimg")));
         }
         jobs.Add(new Job("sounds", Hash(tool, "sounds"), SoundFx.Outputs, SoundFx.BuildAll));
+        jobs.Add(new Job("story video", Hash(tool, "video", AssemblyHash(typeof(Tavren.Runtime.Video.VideoEncoder))), [Video.VideoStory.Output], o => Video.VideoStory.Build(o, content)));
         jobs.Add(new Job("sprites", Hash(tool, "sprites", catalogueText), Painter.SpriteOutputs(catalogue), o => Painter.Sprites(catalogue, o)));
         string fontFile = Path.Combine(content, "fonts", "TavrenSans.ttf");
         jobs.Add(new Job("launch screen", Hash(tool, "launch", File.Exists(fontFile) ? Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(fontFile))) : ""),
@@ -150,8 +151,9 @@ public static class Program
         int done = 0;
         var gate = new object();
         Progress.Line(todo.Count == 0 ? $"content: all {jobs.Count} jobs up to date"
-            : $"content: building {todo.Count} of {jobs.Count} jobs (music, charts, pictures, sounds; about 20 s on a first build)");
-        Parallel.ForEach(todo.OrderByDescending(j => j.Name.StartsWith("song", StringComparison.Ordinal)),
+            : $"content: building {todo.Count} of {jobs.Count} jobs (music, charts, pictures, sounds, the story video; about 30 s on a first build)");
+        // The longest jobs first: the story video, then the songs.
+        Parallel.ForEach(todo.OrderByDescending(j => j.Name == "story video" ? 2 : j.Name.StartsWith("song", StringComparison.Ordinal) ? 1 : 0),
             new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, job =>
             {
                 var jw = Stopwatch.StartNew();
@@ -251,6 +253,9 @@ public static class Program
         sha.TransformFinalBlock([], 0, 0);
         return Convert.ToHexString(sha.Hash!);
     }
+
+    /// <summary>The video job also depends on the runtime's encoder, which the tool hash does not cover.</summary>
+    private static string AssemblyHash(Type type) => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(type.Assembly.Location)));
 
     private static string Hash(params string[] parts) =>
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(string.Join("\u0001", parts))))[..24];
