@@ -103,6 +103,8 @@ public sealed class Loading : Component
 
     private Phase phase;
     private LoadingArgs args = LoadingArgs.Default;
+    // A change asked for while this curtain covers the screen: loaded behind it before it lifts.
+    private LoadingArgs? next;
     private float stayClock;
     private Coroutine? fade;
     private List<(MusicPlayer Player, float From, float To)>? fadeIn;
@@ -114,12 +116,16 @@ public sealed class Loading : Component
     /// Starts a transition to <paramref name="scene"/> ("&lt;return&gt;": the stored previous scene). Without a
     /// previous scene the active one is remembered, unless it is already the remembered one (a scene entered
     /// with a previous scene of its own keeps it). While a curtain is still covering or loading, another
-    /// change is refused: the first one wins.
+    /// change is refused: the first one wins. Once the screen is covered and the scene behind it loading or
+    /// loaded, a change the new scene asks for at once (a story video that cannot play) follows behind the same
+    /// curtain.
     /// </summary>
     public static void Run(string scene, string? previousScene, LoadingArgs? args)
     {
         args ??= LoadingArgs.Default;
-        if (Current is { } running && !running.IsDestroyed && running.phase != Phase.Uncovering)
+        bool chain = Current is { } covering && !covering.IsDestroyed
+            && covering.phase is Phase.Loading or Phase.Staying or Phase.HeldForMusic;
+        if (!chain && Current is { } running && !running.IsDestroyed && running.phase != Phase.Uncovering)
         {
             Log.Warning("scene change to " + scene + " ignored: the change to " + target + " is under way");
             return;
@@ -133,6 +139,11 @@ public sealed class Loading : Component
         if (previousScene == null && active != PreviousScene) previousScene = active;
         PreviousScene = previousScene;
         finished = false;
+        if (chain)
+        {
+            Current!.next = args;
+            return;
+        }
 
         if (!Templates.Has(args.AniPrefab))
         {
@@ -251,6 +262,14 @@ public sealed class Loading : Component
 
     protected override void Update()
     {
+        if (next != null && phase is Phase.Staying or Phase.HeldForMusic)
+        {
+            args = next;
+            next = null;
+            phase = Phase.Covering;
+            LoadTargetScene();
+            return;
+        }
         if (phase != Phase.Staying) return;
         // The stay is counted in whole fixed steps of real time.
         stayClock += Time.UnscaledDeltaTime;

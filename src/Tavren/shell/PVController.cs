@@ -164,7 +164,7 @@ public sealed class PVController : Component
         SndPlayer.RestartNativePlayer();
         if (TargetChart != null && GameSettings.ChartDict.TryGetValue(TargetChart, out var entry))
         {
-            StartPlayBtn.StartPlay(entry.Song, entry.Level, "MainScene", new StartPlayBtn.LoadingArguments(Loading.LoadingArgs.BlackLoading.AniPrefab, 0f));
+            StartPlayBtn.StartPlay(entry.Song, entry.Level, "MainScene", Loading.LoadingArgs.BlackLoading);
         }
         else
         {

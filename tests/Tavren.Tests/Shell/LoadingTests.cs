@@ -184,6 +184,22 @@ public sealed class LoadingTests : AudioTestBed
         Assert.Equal(Settings, SceneManager.ActiveScene.Name);
     }
 
+    [Fact]
+    public void AChangeTheNewSceneAsksForAtOnceFollowsBehindTheSameCurtain()
+    {
+        // A scene that moves on as soon as it is built (a story video that cannot play, for one).
+        const string Passing = "Loading Test Passing";
+        SceneManager.Register(Passing, static _ => Loading.Run(Play, "Loading Test Origin", Loading.LoadingArgs.BlackLoading));
+        Loading.Run(Passing, null, Loading.LoadingArgs.BlackLoading);
+        Loading curtain = Loading.Current!;
+        StepUntilLoaded(Play);
+        Assert.Same(curtain, Loading.Current);
+        StepUntilGone();
+        Assert.Equal(Play, SceneManager.ActiveScene.Name);
+        Assert.Equal("Loading Test Origin", Loading.PreviousScene);
+        Assert.True(Loading.finished);
+    }
+
     [Theory]
     // a button's curtain and remembered scene → the curtain used and where "<return>" leads afterwards
     [InlineData("BlackLoading", Play, "BlackLoading", Play)]

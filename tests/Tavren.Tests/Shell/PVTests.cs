@@ -110,7 +110,7 @@ public sealed class PVTests : PlayTestBed
         Assert.True(pv.Ended);
         Assert.InRange(pv.Player.Time, 1.9, 2.2);
         AssertEndPath();
-        Assert.Equal(StartPlayBtn.PlaySceneName, Loading.Current!.Scene);
+        Assert.Equal(StartPlayBtn.PlaySceneName, Loading.target);
         // The chart of the other difficulty is refused with a message rather than played by mistake.
         ArgumentException e = Assert.Throws<ArgumentException>(() => PVController.StartPV(Clip, DestinyDayClear, "Special"));
         Assert.Contains("has no difficulty Special", e.Message, StringComparison.Ordinal);
@@ -159,7 +159,7 @@ public sealed class PVTests : PlayTestBed
         broken[VideoFile.HeaderBytes + 12 * 4] = VideoFile.DeltaFrame; // the kind byte of frame 0: after the table of 12, no sound
         File.WriteAllBytes(Path.Combine(ContentRoot, "PV", "Broken-android.tvid"), broken);
         PVController.StartPV(clip, DestinyDayClear, "Clear");
-        RunUntil(() => Loading.Current?.Scene == StartPlayBtn.PlaySceneName, 2);
+        RunUntil(() => Loading.Current != null && Loading.target == StartPlayBtn.PlaySceneName, 2);
         AssertEndPath();
         Assert.Contains(warnings, w => w.StartsWith("story video not played", StringComparison.Ordinal) && w.Contains(logged, StringComparison.Ordinal));
     }
