@@ -52,6 +52,7 @@ public sealed class SettingTab : Component
     public GameObject[] DelayWarnings = [];
 
     private bool? largeDelay;
+    private bool opened;
 
     /// <summary>The tab on screen.</summary>
     public int Selected { get; private set; }
@@ -70,6 +71,14 @@ public sealed class SettingTab : Component
     {
         if (OriginLanguage == -1) OriginLanguage = Settings.OverrideLanguage;
         ShowRestartTip(Settings.OverrideLanguage);
+    }
+
+    protected override void LateUpdate()
+    {
+        // The first frame lets every tab's controls read their values before the other tabs are hidden: a
+        // hidden control would not start, and would neither show nor store anything.
+        if (opened) return;
+        opened = true;
         OnClick(Selected);
     }
 

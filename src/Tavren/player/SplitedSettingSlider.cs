@@ -76,7 +76,17 @@ public sealed class SplitedSettingSlider : SettingControl
 
     protected override void Update()
     {
-        if (!pending || PointerHeld()) return;
+        if (pending && !PointerHeld()) Apply();
+    }
+
+    // A move left pending when the tab or the screen closes still takes effect.
+    protected override void OnDisable()
+    {
+        if (pending) Apply();
+    }
+
+    private void Apply()
+    {
         Slider.SetValueWithoutNotify((float)Index / Last);
         pending = false;
         switch (KeyName)
