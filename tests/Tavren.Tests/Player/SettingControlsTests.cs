@@ -148,6 +148,20 @@ public sealed class SettingControlsTests : SettingsSceneBed
     }
 
     [Fact]
+    public void TheSoundTestPlaysTheChosenSetEvenWithHitSoundsOff()
+    {
+        Control<SettingDropDown>(K.HitSndPress).DropDown.Value = 2;
+        Control<SettingToggle>(K.NoHitSnd).Toggle.IsOn = true;
+        GameSettings.NoHitSnd = true; // as the last play left it
+        Tab.TestHitSndPlay();
+        Assert.Equal(2, GameSettings.HitSndSet);
+        Assert.Contains("old_hit", Tavren.Audio.SndPlayer.LoadedClips.Keys);
+        Assert.Contains("drag_hard", Tavren.Audio.SndPlayer.LoadedClips.Keys);
+        Assert.False(Tavren.Shell.DebugInfo.Infos.ContainsKey(Tavren.Audio.SndPlayer.FailureKey));
+        Assert.True(GameSettings.NoHitSnd);
+    }
+
+    [Fact]
     public void TheTitlePolicyTakesEffectAtOnce()
     {
         Control<SettingDropDown>(K.SongTitlePolicy).DropDown.Value = 3;
