@@ -35,7 +35,8 @@ public sealed class SettingsKeys : Component
     protected override void Update()
     {
         bool typing = typedLastFrame || Typing();
-        if (typing || MenuKeys.Covered) return;
+        // Nothing while typing, under a dialog, or while the curtain of a scene change covers the screen.
+        if (typing || MenuKeys.Covered || Loading.Current is { Group.BlocksRaycasts: true }) return;
         if (AnyListOpen(out SettingDropDown? open))
         {
             if (MenuKeys.Back || MenuKeys.Confirm) open!.DropDown.Hide();

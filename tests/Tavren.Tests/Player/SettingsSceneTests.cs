@@ -97,6 +97,18 @@ public sealed class SettingsSceneTests : SettingsSceneBed
         Press(Key.Q);
         Assert.Equal(1, Tab.Selected);
 
+        // The audio tab is longer than its panel: the wheel scrolls it, and Up from the top brings the top back.
+        RectTransform content = nav.Scrolls[1]!.Content!;
+        Backend.MousePosition = Centre(Tab.Panels[1].GetComponent<Image>()!);
+        Backend.Scroll(new System.Numerics.Vector2(0, -3));
+        Step(2);
+        Assert.True(content.AnchoredPosition.Y > 100f, $"scrolled to {content.AnchoredPosition.Y}");
+        Press(Key.Up); // from no row: the last one, at the bottom
+        Assert.Equal(nav.Rows[1].Count - 1, nav.Focus);
+        for (int i = 0; i < nav.Rows[1].Count; i++) Press(Key.Up);
+        Assert.Equal(0, nav.Focus);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 1);
+
         // Typing a name keeps the keys for the field: Q is a letter there, and Escape only ends the typing.
         Press(Key.Digit1);
         Press(Key.Down);
