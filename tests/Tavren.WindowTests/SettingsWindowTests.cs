@@ -65,6 +65,7 @@ public class SettingsWindowTests
                 player.Until(() => Screen.Width == 1920 && Screen.FullScreen, 3, "full screen");
                 Assert.Equal(0, KeyValueStore.Default.GetInt(Settings.Keys.Resolution, -1));
                 player.For(0.3);
+                Assert.Equal(0, sizes.Value); // the list shows the full screen too
                 run.Capture("settings-full-screen");
                 player.Key("F11");
                 player.Until(() => Screen.Width == 1600 && !Screen.FullScreen, 3, "windowed again");

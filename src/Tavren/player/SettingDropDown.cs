@@ -24,10 +24,16 @@ public sealed class SettingDropDown : SettingControl
 
     protected override void Load()
     {
+        ShowStored();
+        DropDown.OnValueChanged.AddListener(Change);
+    }
+
+    /// <summary>Shows the stored value again, for a value changed elsewhere (the full-screen key and "Resolution").</summary>
+    public void ShowStored()
+    {
         int stored = Store.GetInt(KeyName, DefaultValue);
         DropDown.SetValueWithoutNotify(EntryOf(stored));
         ShowReset(stored != DefaultValue);
-        DropDown.OnValueChanged.AddListener(Change);
     }
 
     private int CodeOf(int entry) => Codes != null && entry >= 0 && entry < Codes.Length ? Codes[entry] : entry;

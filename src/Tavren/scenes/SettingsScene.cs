@@ -261,6 +261,7 @@ public static class SettingsScene
             (string[] captions, int[] codes) = FittingResolutions();
             SettingDropDown resolution = DropDownRow(b, Settings.Keys.Resolution, TextOr("Settings.Resolution", "Display"), captions, 1);
             resolution.Codes = codes;
+            resolution.GameObject.AddComponent<FollowFullScreen>().Control = resolution;
         }
         // Vertical sync starts on until the player chooses, so the switch shows it on.
         ToggleRow(b, Settings.Keys.EnableVSync, TextOr("Settings.VSync", "Vertical sync"), true);
@@ -282,6 +283,20 @@ public static class SettingsScene
         ShowNote();
         aa.ValueChanged += ShowNote;
         ToggleRow(b, Settings.Keys.ShowDebugInfo, TextOr("Settings.DebugInfo", "Show debug information"), false);
+    }
+
+    /// <summary>F11 changes "Resolution" behind the list's back: the list shows it as soon as the window has changed.</summary>
+    private sealed class FollowFullScreen : Component
+    {
+        public SettingDropDown Control = null!;
+        private bool? fullScreen;
+
+        protected override void LateUpdate()
+        {
+            bool now = Screen.FullScreen;
+            if (fullScreen != null && now != fullScreen && Control.Initialised) Control.ShowStored();
+            fullScreen = now;
+        }
     }
 
     /// <summary>Whether an anti-aliasing value opens the window multisampled (two samples are not offered: four).</summary>
