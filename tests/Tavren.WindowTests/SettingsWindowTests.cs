@@ -71,6 +71,18 @@ public class SettingsWindowTests
                 player.Until(() => Screen.Width == 1600 && !Screen.FullScreen, 3, "windowed again");
                 Assert.Equal(3, KeyValueStore.Default.GetInt(Settings.Keys.Resolution, -1));
 
+                // By keys on the same tab: the frame rate one step down (480), vertical sync off.
+                for (int i = 0; i < 3; i++) player.Key("Down");
+                player.Key("Left");
+                player.For(0.2);
+                Assert.Equal(6, KeyValueStore.Default.GetInt(Settings.Keys.FPS, -1));
+                Assert.Equal(480, Screen.TargetFrameRate);
+                player.Key("Up");
+                player.Key("Return");
+                Assert.Equal("False", KeyValueStore.Default.GetString(Settings.Keys.EnableVSync, ""));
+                Assert.False(Screen.VSync);
+                run.Capture("settings-keys");
+
                 // Full screen once more for the next start to find.
                 player.Key("F11");
                 player.Until(() => Screen.FullScreen, 3, "full screen again");
