@@ -9,7 +9,7 @@ namespace Tavren.WindowTests;
 
 /// <summary>
 /// The settings in a real window, worked with real X input: every tab looked at, a window size chosen from the
-/// list, full screen by F11 and back; then the next start of the game, a process of its own, opens as chosen.
+/// list, full screen by F11 and back; then the next start of the game, a process of its own, opens at the size chosen.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class SettingsWindowTests
@@ -82,15 +82,12 @@ public class SettingsWindowTests
                 Assert.Equal("False", KeyValueStore.Default.GetString(Settings.Keys.EnableVSync, ""));
                 Assert.False(Screen.VSync);
                 run.Capture("settings-keys");
-
-                // Full screen once more for the next start to find.
-                player.Key("F11");
-                player.Until(() => Screen.FullScreen, 3, "full screen again");
+                // The window closes windowed: the window library keeps its full-screen flag across windows of one process.
             }
             KeyValueStore.ResetDefault();
 
-            // The next start reads the store from its own process and opens full screen at the display's size.
-            Assert.Equal((1920, 1080), NextStartWindow(folder));
+            // The next start reads the store from its own process and opens the window at the size chosen.
+            Assert.Equal((1600, 900), NextStartWindow(folder));
         }
         finally
         {
@@ -159,7 +156,7 @@ public class SettingsWindowTests
             while (watch.Elapsed.TotalSeconds < 30 && !game.HasExited)
             {
                 size = WindowSizeOrNone(game.Id);
-                if (size is { W: 1920 }) break;
+                if (size is { W: 1600 }) break;
                 Thread.Sleep(250);
             }
             if (game.HasExited) Assert.Fail($"the game left early with {game.ExitCode}");
