@@ -53,6 +53,41 @@ public static class Screen
 
     public static (int width, int height) MonitorSize => Control?.MonitorSize ?? (Width, Height);
 
+    /// <summary>What draws the window, as the graphics driver names itself ("llvmpipe (LLVM 15.0.7, 256 bits)"); null without a window.</summary>
+    public static string? Renderer { get; set; }
+
+    /// <summary>A renderer name of a driver that draws on the processor rather than a graphics card.</summary>
+    public static bool IsSoftwareRenderer(string renderer)
+    {
+        foreach (string soft in SoftwareRenderers)
+        {
+            if (renderer.Contains(soft, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
+    }
+
+    private static readonly string[] SoftwareRenderers =
+        ["llvmpipe", "softpipe", "swrast", "Software Rasterizer", "SwiftShader", "Basic Render", "GDI Generic"];
+
+    /// <summary>
+    /// A guess, before any window is open, that drawing will fall to the processor: Mesa told to use software, or a
+    /// Linux machine without a graphics device node. A window's <see cref="Renderer"/> tells for sure afterwards.
+    /// </summary>
+    public static bool LooksLikeSoftwareRenderer()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        if (Environment.GetEnvironmentVariable("GALLIUM_DRIVER") is { } driver && IsSoftwareRenderer(driver)) return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return !Directory.Exists("/dev/dri") || Directory.GetFiles("/dev/dri", "renderD*").Length == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Windowed at the given size, or full screen at the monitor's size.</summary>
     public static void SetResolution(int width, int height, bool fullScreen)
     {
@@ -111,6 +146,7 @@ public static class Screen
     {
         cursor = null;
         Control = null;
+        Renderer = null;
     }
 
     private sealed class CursorOverlay(Texture2D image, Vector2 hotspot) : IOverlay

@@ -51,7 +51,10 @@ public static class Program
             // The stored buffer size applies to the output the game opens here.
             AudioSystem.Initialise(wantDevice: true, Settings.BufferFramesFor(Settings.DSP));
             string? chart = Environment.GetEnvironmentVariable("TAVREN_CHART");
-            Engine.Run(new RaylibBackend(), scene, startup: () =>
+            // Multisampling is fixed when the window opens; a change in the settings waits for the next start.
+            GameSettings.AntiAliasingAtStart = Settings.AntiAliasing;
+            bool msaa = GameSettings.AntiAliasingAtStart > 0 && Environment.GetEnvironmentVariable("TAVREN_NOAA") == null;
+            Engine.Run(new RaylibBackend(new WindowOptions { Antialias = msaa }), scene, startup: () =>
             {
                 // The log file and the overlay (with its error dialogs) live for the whole process.
                 LogRecorder.Install();

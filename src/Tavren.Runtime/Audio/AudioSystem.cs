@@ -12,6 +12,7 @@ public static class AudioSystem
 
     private static IAudioBackend? backend;
     private static int bufferFrames = DefaultBufferFrames;
+    private static bool wantedDevice;
 
     public static bool IsInitialised => backend != null;
 
@@ -46,6 +47,7 @@ public static class AudioSystem
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bufferFrames);
         Shutdown();
         AudioSystem.bufferFrames = bufferFrames;
+        wantedDevice = wantDevice;
         if (wantDevice && IsSwitchedOff())
         {
             Log.Info("audio: TAVREN_AUDIO=off, playing silently");
@@ -58,6 +60,12 @@ public static class AudioSystem
         }
         backend ??= new SilentAudio();
     }
+
+    /// <summary>
+    /// Opens the output again as it was last asked for (device or silent), with another buffer length. As with
+    /// <see cref="Initialise"/>, every player and sound of the old output stops.
+    /// </summary>
+    public static void Reinitialise(int bufferFrames) => Initialise(wantedDevice, bufferFrames);
 
     /// <summary>Keeps music streaming; the engine calls it once per frame.</summary>
     public static void Update() => backend?.Update();

@@ -61,12 +61,32 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenControl
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back), not to closing the window
         RL.SetTargetFPS(0); // the engine paces frames itself (Engine.Run), sleeping between them
         graphics = new RaylibGraphicsDevice();
+        Screen.Renderer = ReadRenderer();
+        Log.Info($"graphics: {Screen.Renderer ?? "renderer unknown"}, {(options.Antialias ? "4× multisampling" : "no multisampling")}");
         UpdateScreen();
         Screen.Control = this;
         string why = "switched off";
         if (options.OsInputEvents) osInput = X11InputThread.TryStart(options.Title, clock, out why);
         InputSource = osInput != null ? "XInput2 events stamped by the X server" : $"buttons and keys read once a frame ({why})";
         Log.Info($"input: {InputSource}");
+    }
+
+    /// <summary>The driver's name for what draws the window (GL_RENDERER), or null when it cannot be asked.</summary>
+    private static string? ReadRenderer()
+    {
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        try
+        {
+            if (!NativeLibrary.TryLoad(library, out IntPtr gl) || !NativeLibrary.TryGetExport(gl, "glGetString", out IntPtr get)) return null;
+            var glGetString = (delegate* unmanaged<uint, byte*>)get;
+            byte* text = glGetString(0x1F01); // GL_RENDERER, of the window's context made current by InitWindow
+            return text == null ? null : Marshal.PtrToStringUTF8((IntPtr)text);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
     }
 
     /// <summary>How buttons and keys are read, for the log and the benchmark.</summary>

@@ -78,6 +78,9 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
         }
     }
 
+    /// <summary>How far one arrow key press moves the value; 0 for a tenth of the range (1 with whole numbers).</summary>
+    public float KeyStep { get; set; }
+
     public float Value
     {
         get => value;
@@ -170,7 +173,7 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
     public void OnUpdateSelected(BaseEventData eventData)
     {
         if (!IsInteractable()) return;
-        float step = wholeNumbers ? 1f : (maxValue - minValue) * 0.1f;
+        float step = KeyStep > 0f ? KeyStep : wholeNumbers ? 1f : (maxValue - minValue) * 0.1f;
         Key up = Horizontal ? Key.Right : Key.Up, down = Horizontal ? Key.Left : Key.Down;
         if (Reversed) (up, down) = (down, up);
         if (keys.Fires(up)) Value = value + step;

@@ -40,6 +40,25 @@ public static class SndPlayer
         Engine.Resetting += Forget;
     }
 
+    private static float? hitVolume, bgmVolume;
+
+    /// <summary>
+    /// The sound-effect volume every sound is played at: "HitVolume" (default 1), read when first needed; the
+    /// settings screen's volume sources write it as the player moves the slider.
+    /// </summary>
+    public static float HitVolume
+    {
+        get => hitVolume ??= KeyValueStore.Default.GetFloat("HitVolume", 1f);
+        set => hitVolume = value;
+    }
+
+    /// <summary>The music volume of sounds played at the music preset: "BGMVolume" (default 0.5), read when first needed.</summary>
+    public static float BGMVolume
+    {
+        get => bgmVolume ??= KeyValueStore.Default.GetFloat("BGMVolume", 0.5f);
+        set => bgmVolume = value;
+    }
+
     /// <summary>Loads the sound unless it is loaded already. Failures are reported, not thrown.</summary>
     public static void PrepareSnd(string name)
     {
@@ -93,9 +112,8 @@ public static class SndPlayer
     /// </summary>
     internal static float VolumeFor(SndPlayerVolumePreset preset, float volume)
     {
-        KeyValueStore store = KeyValueStore.Default;
-        if (volume >= 0f) return store.GetFloat("HitVolume", 1f) * volume;
-        return preset == SndPlayerVolumePreset.BGM ? store.GetFloat("BGMVolume", 0.5f) : store.GetFloat("HitVolume", 1f);
+        if (volume >= 0f) return HitVolume * volume;
+        return preset == SndPlayerVolumePreset.BGM ? BGMVolume : HitVolume;
     }
 
     /// <summary>Forgets every handle and shuts the native player down (before a full-screen video, at quit).</summary>
@@ -160,6 +178,7 @@ public static class SndPlayer
     /// <summary>A new run of the engine starts with nothing loaded.</summary>
     private static void Forget()
     {
+        hitVolume = bgmVolume = null;
         LoadedClips.Clear();
         logged.Clear();
         missing.Clear();

@@ -42,6 +42,9 @@ public partial class GameSettings
     public static string? Version;
     public static string? MainVersion;
 
+    /// <summary>The anti-aliasing the window opened with; the settings say "at next start" while the stored one differs.</summary>
+    public static int? AntiAliasingAtStart;
+
     /// <summary>The screen size in pixels at start-up, before any resolution change.</summary>
     public static int OriginScreenWidth;
     public static int OriginScreenHeight;
@@ -106,8 +109,13 @@ public partial class GameSettings
         if (!PlatformUtil.IsMobile && cursorTexture != null) Screen.SetCursor(cursorTexture, cursorHotspot);
         OriginScreenWidth = Screen.Width;
         OriginScreenHeight = Screen.Height;
+        AntiAliasingAtStart ??= Settings.AntiAliasing;
+        // The next start chooses its default anti-aliasing by what drew this window.
+        Settings.RememberRenderer(Screen.Renderer);
         if (PlatformUtil.IsMobile) Settings.ApplyLowResolution();
         else Settings.ApplyResolution();
+        // Vertical sync starts on; a player who has chosen gets the choice back.
+        if (KeyValueStore.Default.HasKey(Settings.Keys.EnableVSync)) Settings.ApplyVSyncSettings();
         // The output stays as it is apart from its buffer, which music opened from now on uses.
         AudioSystem.BufferFrames = Settings.BufferFramesFor(Settings.DSP);
         Settings.ApplyFPSSettings();
@@ -147,6 +155,27 @@ public partial class GameSettings
         }
     }
 
+    /// <summary>
+    /// Re-applies "DSP" without silencing the menu: the volume-following sources that play keep their place and
+    /// go on playing on the reopened output.
+    /// </summary>
+    public static void ResetDSPSettingsSoft()
+    {
+        var playing = new List<(MusicPlayer Source, float Time)>();
+        foreach (VolumeSettings v in VolumeSettings.Volumes)
+        {
+            if (v.Source != null && v.Source.IsPlaying) playing.Add((v.Source, v.Source.Time));
+        }
+        AudioSystem.Reinitialise(Settings.BufferFramesFor(Settings.DSP));
+        Log.Info($"audio: output reopened with a buffer of {AudioSystem.BufferFrames} frames");
+        foreach ((MusicPlayer source, float time) in playing)
+        {
+            if (!source.IsActiveAndEnabled) continue;
+            source.Time = time;
+            source.Play();
+        }
+    }
+
     private static void ReleaseNativeAudio() => NativeAudio.Shutdown();
 
     private static void TellStoreDamaged(string aside)
@@ -178,6 +207,7 @@ public partial class GameSettings
         Initialized = false;
         Version = MainVersion = null;
         OriginScreenWidth = OriginScreenHeight = 0;
+        AntiAliasingAtStart = null;
         NoHitSnd = ShowEarlyLate = DiffRealNormalPerfect = DontSkipChart = false;
         HitSndSet = 0;
         UserScale = 1f;

@@ -65,6 +65,15 @@ public static class Settings
         public const string UploadedTapTapData = "UploadedTapTapData";
         public const string LocaleInCn = "LocaleInCn";
 
+        /// <summary>Multisampling of the window: 0 off, 1 two samples, 2 four samples; applies at the next start.</summary>
+        public const string AntiAliasing = "AntiAliasing";
+
+        /// <summary>"software" or "hardware": what drew the last start's window, so the next one knows before it opens.</summary>
+        public const string RendererKind = "RendererKind";
+
+        /// <summary>Boolean text: the debug overlay is shown.</summary>
+        public const string ShowDebugInfo = "ShowDebugInfo";
+
         /// <summary>Followed by a Reality value as text: set to 1 once its overflow notice has been shown.</summary>
         public const string OverflowNotifyPrefix = "OverflowNotify_";
 
@@ -107,6 +116,37 @@ public static class Settings
             else Store.DeleteKey(Keys.Resolution);
         }
     }
+
+    /// <summary>
+    /// Multisampling the window opens with (0 off, 1 two samples, 2 four). Until the player chooses it is off on a
+    /// software renderer, where four samples cost about half of each frame, and four samples elsewhere.
+    /// </summary>
+    public static int AntiAliasing
+    {
+        get => Store.GetInt(Keys.AntiAliasing, DefaultAntiAliasing);
+        set => Store.SetInt(Keys.AntiAliasing, value);
+    }
+
+    /// <summary>The anti-aliasing a player who never chose gets: by the renderer of the last start, else by a guess.</summary>
+    public static int DefaultAntiAliasing => (RendererKind switch
+    {
+        "software" => true,
+        "hardware" => false,
+        _ => Screen.LooksLikeSoftwareRenderer(),
+    }) ? 0 : 2;
+
+    /// <summary>"software", "hardware", or empty before a window has been opened with this store.</summary>
+    public static string RendererKind { get => Store.GetString(Keys.RendererKind, ""); set => Store.SetString(Keys.RendererKind, value); }
+
+    /// <summary>Remembers what drew this start's window (when the backend can tell) for the next start's default.</summary>
+    public static void RememberRenderer(string? renderer)
+    {
+        if (string.IsNullOrEmpty(renderer)) return;
+        string kind = Screen.IsSoftwareRenderer(renderer) ? "software" : "hardware";
+        if (RendererKind != kind) RendererKind = kind;
+    }
+
+    public static bool ShowDebugInfo { get => GetBool(Keys.ShowDebugInfo, false); set => SetBool(Keys.ShowDebugInfo, value); }
 
     /// <summary>Exponent k of the audio buffer of 128 × 2^k frames.</summary>
     public static int DSP { get => Store.GetInt(Keys.DSP, 1); set => Store.SetInt(Keys.DSP, value); }

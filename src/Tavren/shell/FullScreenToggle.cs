@@ -1,3 +1,4 @@
+using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Shell;
@@ -5,7 +6,8 @@ namespace Tavren.Shell;
 /// <summary>
 /// F11 and Alt+Enter switch between the window and full screen, in every scene: installed once for the
 /// process, it looks at the keys after each frame's updates. Leaving full screen gives back the window's
-/// size from before.
+/// size from before. The choice is kept in "Resolution", as if made in the settings, so the next start opens the
+/// same way.
 /// </summary>
 public static class FullScreenToggle
 {
@@ -41,10 +43,30 @@ public static class FullScreenToggle
                 Screen.FullScreen = false;
                 Log.Info("Windowed");
             }
+            RememberWindowed(w, h);
             return;
         }
         windowed = (Screen.Width, Screen.Height);
         Screen.FullScreen = true;
+        Settings.Resolution = 0;
         Log.Info("Full screen");
+    }
+
+    /// <summary>
+    /// The window size left to, as its "Resolution" entry; a size the list lacks (a window dragged to another size)
+    /// forgets the entry, so the next start opens the usual window rather than full screen again.
+    /// </summary>
+    private static void RememberWindowed(int width, int height)
+    {
+        IReadOnlyList<string> sizes = Settings.DesktopResolutions;
+        for (int i = 1; i < sizes.Count; i++)
+        {
+            if (Settings.TryParseResolution(sizes[i], out int w, out int h) && w == width && h == height)
+            {
+                Settings.Resolution = i;
+                return;
+            }
+        }
+        Settings.Resolution = null;
     }
 }
