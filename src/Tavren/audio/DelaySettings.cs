@@ -52,6 +52,7 @@ public sealed class DelaySettings : Component
     public readonly List<GameObject> Lines = new();
 
     private readonly List<(MusicPlayer player, float volume)> quietened = new();
+    private bool quietenPending;
     private AudioUpdate? clock;
 
     protected override void Awake()
@@ -76,7 +77,8 @@ public sealed class DelaySettings : Component
         for (int i = 0; i < Lines.Count; i++) Hide(Lines[i]);
         hit = false;
         Note.GameObject.SetActive(true);
-        QuietenOthers();
+        // After the scene's own music has started and taken its volume (in its first frame), not before.
+        quietenPending = true;
         BGM.Loop = true;
         BGM.Time = 0f;
         BGM.Play();
@@ -85,9 +87,11 @@ public sealed class DelaySettings : Component
     protected override void OnDisable()
     {
         BGM.Stop();
+        quietenPending = false;
         foreach ((MusicPlayer player, float volume) in quietened)
         {
-            if (!player.GameObject.IsDestroyed) player.Volume = volume;
+            // A volume set meanwhile (the music slider is beside the panel) stands.
+            if (!player.GameObject.IsDestroyed && player.Volume == 0f) player.Volume = volume;
         }
         quietened.Clear();
     }
@@ -179,6 +183,11 @@ public sealed class DelaySettings : Component
 
     protected override void LateUpdate()
     {
+        if (quietenPending)
+        {
+            quietenPending = false;
+            QuietenOthers();
+        }
         // While another screen has the clock (the tap test over this panel), the note waits.
         if (clock == null || AudioUpdate.Instance != clock) return;
         float r = AudioUpdate.RawTime;
@@ -239,7 +248,10 @@ public sealed class DelaySettings : Component
         else mark.SetActive(false);
     }
 
-    /// <summary>The other music of the scene is silenced while the panel's beat plays.</summary>
+    /// <summary>
+    /// The other music of the scene is silenced while the panel's beat plays (it plays on, silent, so it keeps
+    /// its place through an audio output reopened meanwhile) and gets its volume back when the panel is hidden.
+    /// </summary>
     private void QuietenOthers()
     {
         var players = new List<MusicPlayer>();

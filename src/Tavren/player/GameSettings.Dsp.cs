@@ -6,41 +6,29 @@ namespace Tavren.Player;
 public partial class GameSettings
 {
     /// <summary>
-    /// Applies the stored "DSP" buffer size by opening the audio output anew, without silencing the music:
-    /// every playing music player (or those given) is remembered with its position and plays on from there.
-    /// Players that were stopped or paused stay so. The sound effects load again on their next use.
+    /// Applies the stored "DSP" buffer size by opening the audio output anew, without silencing the menu:
+    /// every volume-following source that plays is remembered with its position and plays on from there on
+    /// the new output. Sources that were stopped or paused stay so; the sound effects load again on their
+    /// next use.
     /// </summary>
-    public static void ResetDSPSettingsSoft(IReadOnlyList<MusicPlayer>? sources = null)
+    public static void ResetDSPSettingsSoft()
     {
         var playing = new List<(MusicPlayer Player, float Position)>();
-        List<MusicPlayer> all = sources != null ? new List<MusicPlayer>(sources) : MusicPlayersInScenes();
-        for (int i = 0; i < all.Count; i++)
+        foreach (VolumeSettings v in VolumeSettings.Volumes)
         {
-            MusicPlayer p = all[i];
-            if (!p.IsDestroyed && p.IsPlaying) playing.Add((p, p.Time));
+            if (v.Source is { IsDestroyed: false, IsPlaying: true } p) playing.Add((p, p.Time));
         }
         SndPlayer.ShutdownNativePlayer();
         // The output opened as it was (a device, or silence), with only its buffer changed.
-        AudioSystem.Initialise(wantDevice: !AudioSystem.IsSilent, Settings.BufferFramesFor(Settings.DSP));
+        AudioSystem.Reinitialise(Settings.BufferFramesFor(Settings.DSP));
         NativeAudio.Initialise();
+        Log.Info($"audio: output reopened with a buffer of {AudioSystem.BufferFrames} frames");
         for (int i = 0; i < playing.Count; i++)
         {
             (MusicPlayer p, float position) = playing[i];
+            if (!p.IsActiveAndEnabled) continue;
             p.Time = position;
             p.Play();
-        }
-    }
-
-    private static List<MusicPlayer> MusicPlayersInScenes()
-    {
-        var found = new List<MusicPlayer>();
-        Collect(SceneManager.ActiveScene.RootObjects, found);
-        Collect(SceneManager.PersistentScene.RootObjects, found);
-        return found;
-
-        static void Collect(IReadOnlyList<GameObject> roots, List<MusicPlayer> into)
-        {
-            for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(into);
         }
     }
 }

@@ -155,27 +155,6 @@ public partial class GameSettings
         }
     }
 
-    /// <summary>
-    /// Re-applies "DSP" without silencing the menu: the volume-following sources that play keep their place and
-    /// go on playing on the reopened output.
-    /// </summary>
-    public static void ResetDSPSettingsSoft()
-    {
-        var playing = new List<(MusicPlayer Source, float Time)>();
-        foreach (VolumeSettings v in VolumeSettings.Volumes)
-        {
-            if (v.Source != null && v.Source.IsPlaying) playing.Add((v.Source, v.Source.Time));
-        }
-        AudioSystem.Reinitialise(Settings.BufferFramesFor(Settings.DSP));
-        Log.Info($"audio: output reopened with a buffer of {AudioSystem.BufferFrames} frames");
-        foreach ((MusicPlayer source, float time) in playing)
-        {
-            if (!source.IsActiveAndEnabled) continue;
-            source.Time = time;
-            source.Play();
-        }
-    }
-
     private static void ReleaseNativeAudio() => NativeAudio.Shutdown();
 
     private static void TellStoreDamaged(string aside)

@@ -36,7 +36,7 @@ public sealed class SettingsKeys : Component
     {
         bool typing = typedLastFrame || Typing();
         // Nothing while typing, under a dialog, or while the curtain of a scene change covers the screen.
-        if (typing || MenuKeys.Covered || Loading.Current is { Group.BlocksRaycasts: true }) return;
+        if (typing || MenuKeys.Covered || Loading.Current is { Uncovering: false }) return;
         if (AnyListOpen(out SettingDropDown? open))
         {
             if (MenuKeys.Back || MenuKeys.Confirm) open!.DropDown.Hide();

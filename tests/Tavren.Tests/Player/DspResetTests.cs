@@ -18,6 +18,14 @@ public sealed class DspResetTests : AudioTestBed
         MusicPlayer paused = new GameObject("play").AddComponent<MusicPlayer>();
         paused.Clip = Silence(30, "play");
         paused.Play();
+        // The sources the reset keeps playing are the volume-following ones.
+        foreach (MusicPlayer p in new[] { playing, paused })
+        {
+            VolumeSettings follow = p.GameObject.AddComponent<VolumeSettings>();
+            follow.Source = p;
+            follow.DefaultVolume = p.Volume;
+            follow.SettingName = "DspResetTests." + p.GameObject.Name;
+        }
         Run(3);
         paused.Pause();
         float at = playing.Time;

@@ -44,14 +44,16 @@ public abstract class SettingsSceneBed : PlayTestBed
     /// <summary>Opens the settings from the opener as its settings button does, and waits for them.</summary>
     protected void OpenSettings(string from = Opener)
     {
+        SettingTab? old = SettingTab.Instance;
         Loading.Run(SettingTab.SceneName, from, Loading.LoadingArgs.Default);
-        WaitForSettings(null);
+        WaitForSettings(old);
     }
 
     /// <summary>Steps until a settings screen other than <paramref name="old"/> is up and has run its first frames.</summary>
     protected void WaitForSettings(SettingTab? old)
     {
-        RunUntil(() => SettingTab.Instance != null && SettingTab.Instance != old, 5);
+        // Up, and out from under the curtain, which takes the touches while it covers the screen.
+        RunUntil(() => SettingTab.Instance != null && SettingTab.Instance != old && Loading.Current is null or { Uncovering: true }, 5);
         Step(2);
     }
 
