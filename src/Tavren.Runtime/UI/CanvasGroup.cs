@@ -16,6 +16,24 @@ public sealed class CanvasGroup : Component
 
     public bool IgnoreParentGroups { get; set; }
 
+    /// <summary>Whether groups above (and on) an object let taps reach it (a screen faded out and set aside does not).</summary>
+    public static bool AllowsRaycasts(GameObject obj)
+    {
+        for (Transform? t = obj.Transform; t != null; t = t.Parent)
+        {
+            List<Component> list = t.GameObject.Components;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is CanvasGroup g && g.Enabled && !g.Destroyed)
+                {
+                    if (!g.BlocksRaycasts) return false;
+                    if (g.IgnoreParentGroups) return true;
+                }
+            }
+        }
+        return true;
+    }
+
     /// <summary>Whether groups above (and on) an object leave its widgets interactable.</summary>
     internal static bool AllowsInteraction(GameObject obj)
     {

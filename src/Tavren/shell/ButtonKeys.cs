@@ -22,7 +22,8 @@ public sealed class ButtonKeys : Component
 
     protected override void Update()
     {
-        if (!Target.IsActiveAndEnabled || !Target.IsInteractable() || MenuKeys.Covered) return;
+        // Only a button a tap could reach: the result screen's buttons wait, set aside, through the whole play.
+        if (!Target.IsActiveAndEnabled || !Target.IsInteractable() || !CanvasGroup.AllowsRaycasts(Target.GameObject) || MenuKeys.Covered) return;
         for (int i = 0; i < Keys.Length; i++)
         {
             Key key = Keys[i];

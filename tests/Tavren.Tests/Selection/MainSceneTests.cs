@@ -100,6 +100,12 @@ public sealed class MainSceneTests : PlayTestBed
         Assert.Equal("Drizzle", SummaryInfoCollector.ImmerseTagOf!(FirstDropsSprinkle)); // what a recorded play fills
         AssertNoErrors();
 
+        // Enter during the play is no press of the result screen's Continue, which waits set aside.
+        Press(Key.Enter);
+        Run(1);
+        Assert.Equal(PlayScene.SceneName, Loading.target);
+        Assert.Equal(PlayScene.SceneName, SceneManager.ActiveScene.Name);
+
         // Back to the list through the curtain: the same chapter, song and difficulty.
         BackBtn.Leave();
         Assert.NotNull(Loading.Current);
