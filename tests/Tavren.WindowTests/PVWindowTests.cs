@@ -25,7 +25,8 @@ public class PVWindowTests
             PVController.StartPV(PVController.DefaultClip, DestinyDayClear, "Clear");
             var sw = Stopwatch.StartNew();
             PVController? pv = null;
-            while (sw.Elapsed.TotalSeconds < 3.0)
+            // The title card is whole from 2 s of the video on (however long the curtain and the load took).
+            while (sw.Elapsed.TotalSeconds < 12.0 && !(pv is { } shown && shown.Player.IsPlaying && shown.Player.Time >= 3.0))
             {
                 run.Frames(1);
                 pv ??= GameObject.Find("PV UI")?.GetComponent<PVController>();
