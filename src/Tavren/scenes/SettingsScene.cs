@@ -222,26 +222,29 @@ public static class SettingsScene
 
     private static void BuildAudio(TabBuild b, SettingTab tab)
     {
-        SliderRow(b, Settings.Keys.BGMVolume, TextOr("Settings.BGMVolume", "Music volume"), 0.5f, controlVolume: true);
-        SliderRow(b, Settings.Keys.HitVolume, TextOr("Settings.HitVolume", "Effects volume"), 1f, controlVolume: true);
-        DropDownRow(b, Settings.Keys.HitSndPress, TextOr("Settings.HitSnd", "Hit sounds"), Texts("Settings.HitSnd.", "Soft", "Hard", "Classic"), 0);
-        ButtonRow(b, "Sound Test", TextOr("Settings.HitSndTest", "Sound test"), TextOr("Settings.HitSndTest.Play", "Play"), tab.TestHitSndPlay);
-        ToggleRow(b, Settings.Keys.NoHitSnd, TextOr("Settings.NoHitSnd", "Mute hit sounds"), false);
-        SteppedRow(b, Settings.Keys.DSP, TextOr("Settings.DSP", "Audio buffer (samples)"), ["128", "256", "512", "1024"], 1);
+        // The delay first: the first start of the game opens this tab to set it before the first chart.
         SettingDropDown profile = DropDownRow(b, Settings.Keys.DelayPress, TextOr("Settings.DelayPress", "Delay profile"),
             Texts("Settings.DelayPress.", "Speakers", "Headphones", "Wireless"), 0);
         profile.Binding = DelayScreens.ReloadDelay;
+        ButtonRow(b, "Tap Test", TextOr("Settings.TapTest", "Tap test"), TextOr("Settings.TapTest.Open", "Start"), DelayScreens.OpenTapTest);
 
         GameObject delayArea = GameObject.CreateUI("Delay Area", b.Column);
         LayoutElement size = delayArea.AddComponent<LayoutElement>();
-        size.PreferredHeight = size.MinHeight = 300f;
+        // The manual panel: its instruction, the track and the two value rows below it.
+        size.PreferredHeight = size.MinHeight = 430f;
         DelayScreens.BuildManualPanel(delayArea.Transform);
 
         Text warning = Note(b, "Delay Warning", TextOr("Settings.DelayWarning", "The delay is more than 80 ms. Check it with the tap test."), Warning);
         GameObject warningRow = warning.GameObject.Transform.Parent!.GameObject;
         warningRow.SetActive(false);
         tab.DelayWarnings = [warningRow];
-        ButtonRow(b, "Tap Test", TextOr("Settings.TapTest", "Tap test"), TextOr("Settings.TapTest.Open", "Start"), DelayScreens.OpenTapTest);
+
+        SliderRow(b, Settings.Keys.BGMVolume, TextOr("Settings.BGMVolume", "Music volume"), 0.5f, controlVolume: true);
+        SliderRow(b, Settings.Keys.HitVolume, TextOr("Settings.HitVolume", "Effects volume"), 1f, controlVolume: true);
+        DropDownRow(b, Settings.Keys.HitSndPress, TextOr("Settings.HitSnd", "Hit sounds"), Texts("Settings.HitSnd.", "Soft", "Hard", "Classic"), 0);
+        ButtonRow(b, "Sound Test", TextOr("Settings.HitSndTest", "Sound test"), TextOr("Settings.HitSndTest.Play", "Play"), tab.TestHitSndPlay);
+        ToggleRow(b, Settings.Keys.NoHitSnd, TextOr("Settings.NoHitSnd", "Mute hit sounds"), false);
+        SteppedRow(b, Settings.Keys.DSP, TextOr("Settings.DSP", "Audio buffer (samples)"), ["128", "256", "512", "1024"], 1);
     }
 
     private static void BuildPlay(TabBuild b)

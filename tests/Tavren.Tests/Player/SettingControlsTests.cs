@@ -89,6 +89,9 @@ public sealed class SettingControlsTests : SettingsSceneBed
         SplitedSettingSlider dsp = Control<SplitedSettingSlider>(K.DSP);
         Tab.OnClick(1);
         Step();
+        // The buffer is the tab's last row: scrolled into view, where a finger can reach it.
+        foreach (ScrollRect scroll in All<ScrollRect>()) scroll.VerticalNormalizedPosition = 0f;
+        Step(2);
         Assert.Equal(1, dsp.Index);
         MusicPlayer music = All<VolumeSettings>().Single().Source;
         Assert.True(music.IsPlaying);
