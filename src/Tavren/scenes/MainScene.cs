@@ -57,6 +57,11 @@ public static class MainScene
         PreviewAudioSource preview = music.AddComponent<PreviewAudioSource>();
         preview.Player = player;
         preview.DefaultClip = Resources.Load<AudioClip>("Music/Menu");
+        // The menu music and the previews play at the player's music volume, as in every menu scene.
+        VolumeSettings volume = music.AddComponent<VolumeSettings>();
+        volume.Source = player;
+        volume.SettingName = Settings.Keys.BGMVolume;
+        volume.DefaultVolume = 0.5f;
         MenuMusic.EnterSongList(preview);
 
         Canvas canvas = RootCanvas("Main UI", 0);

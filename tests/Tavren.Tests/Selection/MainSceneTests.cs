@@ -140,6 +140,7 @@ public sealed class MainSceneTests : PlayTestBed
         SceneManager.Register("Menu Music Test Video", static _ => { });
         PreviewAudioSource preview = PreviewAudioSource.Instance!;
         Assert.True(preview.Player.IsPlaying);
+        Assert.Equal(0.5f, preview.Player.Volume); // the music volume's default, as in the other menu scenes
         Run(2);
 
         // Into a menu scene: its menu music starts where the song list's was when it went.
