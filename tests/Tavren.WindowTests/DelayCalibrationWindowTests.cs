@@ -148,15 +148,23 @@ public class DelayCalibrationWindowTests(ITestOutputHelper output)
         /// <summary>Seconds since the recording began.</summary>
         public double Elapsed => watch.Elapsed.TotalSeconds;
 
+        /// <summary>
+        /// The left channel, lined up with <see cref="Elapsed"/>: on a busy machine the recorder can take a while to
+        /// deliver its first sound, so the recording is aligned by its end (the moment it was stopped) and any
+        /// missing start is silence.
+        /// </summary>
         public short[] Stop()
         {
+            double stoppedAt = watch.Elapsed.TotalSeconds;
             parec.Kill();
             parec.WaitForExit();
             copy.Wait(2000);
             byte[] raw = bytes.ToArray();
             File.WriteAllBytes(Path.Combine(WindowTestEnvironment.ArtifactsFolder, "delay-tap.raw"), raw);
-            var left = new short[raw.Length / 4];
-            for (int i = 0; i < left.Length; i++) left[i] = (short)(raw[4 * i] | raw[4 * i + 1] << 8);
+            int frames = raw.Length / 4;
+            int late = Math.Max(0, (int)Math.Round(stoppedAt * Rate) - frames);
+            var left = new short[late + frames];
+            for (int i = 0; i < frames; i++) left[late + i] = (short)(raw[4 * i] | raw[4 * i + 1] << 8);
             return left;
         }
 
