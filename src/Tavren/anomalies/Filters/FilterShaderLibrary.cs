@@ -27,7 +27,7 @@ internal static class FilterShaderLibrary
         {
             vec2 uv = fragTexCoord;
             float row = floor(uv.y * 54.0) / 54.0;
-            vec4 n = texture(_Noise, vec2(row * 0.37 + _uTime * 0.131, fract(_uTime * 0.293)));
+            vec4 n = texture(_Noise, fract(vec2(row * 0.37 + _uTime * 0.131, _uTime * 0.293)));
             float hit = step(1.0 - clamp(_Intensity, 0.0, 1.0), n.r);
             float shift = (n.g - 0.5) * 2.0 * _Strength * hit;
             float r = texture(texture0, uv + vec2(shift, 0.0)).r;
@@ -65,8 +65,9 @@ internal static class FilterShaderLibrary
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord);
-            vec2 nuv = fragTexCoord * vec2(_SourceSize.x / max(_SourceSize.y, 1.0), 1.0) * 1.5;
-            float n = texture(_Noise, nuv).r;
+            // Few noise texels over the screen, smoothly read, so the picture goes in blobs rather than specks.
+            vec2 nuv = fragTexCoord * vec2(_SourceSize.x / max(_SourceSize.y, 1.0), 1.0) * 0.12;
+            float n = texture(_Noise, fract(nuv)).r;
             float keep = step(_Value, n);
             float rim = _Value > 0.0 ? keep * (1.0 - step(_Value + 0.04, n)) : 0.0;
             finalColor = vec4(c.rgb * keep + rim * vec3(1.0, 0.55, 0.2), 1.0);
@@ -103,7 +104,7 @@ internal static class FilterShaderLibrary
         {
             vec2 uv = fragTexCoord;
             float wave = sin(uv.y * _Intensity + _uTime * 10.0);
-            float n = texture(_Noise, vec2(uv.y * 0.5, fract(_uTime * 0.1))).r;
+            float n = texture(_Noise, fract(vec2(uv.y * 0.5, _uTime * 0.1))).r;
             vec3 warped = texture(texture0, uv + vec2(wave * _WarpStrength * (0.5 + n), 0.0)).rgb;
             vec3 c = texture(texture0, uv).rgb;
             finalColor = vec4(mix(c, warped, clamp(_Opacity, 0.0, 1.0)), 1.0);
@@ -134,7 +135,7 @@ internal static class FilterShaderLibrary
             var rgba = new byte[size * size * 4];
             new Random(7321).NextBytes(rgba);
             for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
-            noise = device.CreateTexture(size, size, rgba, smooth: false);
+            noise = device.CreateTexture(size, size, rgba, smooth: true);
             noiseDevice = device;
         }
         return noise;
