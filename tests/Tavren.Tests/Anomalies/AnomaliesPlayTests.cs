@@ -40,6 +40,8 @@ public sealed class AnomaliesPlayTests : PlayTestBed
         Log.Unsubscribe(collectLog);
         AnomaliesDeterminer.Unregister(AnomaliesDeterminer.WelcomeToTavren);
         GameSettings.ChartDict.Remove(Uid);
+        // The result of a catalogue chart reads the text table from this bed's resources: forget it again.
+        Localization.ResetForTests(Environment.GetEnvironmentVariable("TAVREN_REGION"));
         base.Dispose();
     }
 
