@@ -33,6 +33,17 @@ public sealed class AnomaliesManager : Component, IPlayAnomaly
 
     public AnomaliesTimings[]? Timings;
 
+    static AnomaliesManager()
+    {
+        Engine.Resetting += static () =>
+        {
+            Instance = null;
+            DebugMode = false;
+            PlayResultHooks.Anomaly = null;
+            if (SummaryInfoCollector.OfferEndOfPlay?.Target is AnomaliesManager) SummaryInfoCollector.OfferEndOfPlay = null;
+        };
+    }
+
     protected override void Awake()
     {
         Instance = this;

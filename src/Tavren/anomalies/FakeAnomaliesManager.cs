@@ -19,6 +19,11 @@ public sealed class FakeAnomaliesManager : Component
     /// <summary>The memories event, once it is registered and made.</summary>
     public IAnomaliesProvider? Provider;
 
+    static FakeAnomaliesManager()
+    {
+        Engine.Resetting += static () => Instance = null;
+    }
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
