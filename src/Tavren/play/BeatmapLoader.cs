@@ -140,6 +140,7 @@ public partial class BeatmapLoader : Component
             }
         }
         if (Audio != null) Audio.Clip = SongResources.Songs.TryGetValue(PlayingUID, out AudioClip? clip) ? clip : null;
+        PlayResultHooks.InitializeAnomaly();
     }
 
     protected override void OnDestroy()

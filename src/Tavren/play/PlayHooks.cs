@@ -50,21 +50,21 @@ internal static class PlayResultHooks
     /// <summary>A special event may take over the end of the play.</summary>
     public static bool OfferEndOfPlay() => SummaryInfoCollector.OfferEndOfPlay?.Invoke() == true;
 
-    /// <summary>A special event may choose the result music; there is none yet.</summary>
+    /// <summary>The special-event driver of the play scene, if it has one.</summary>
+    public static IPlayAnomaly? Anomaly;
+
+    /// <summary>A special event may choose the result music.</summary>
     public static bool OverrideSummaryBGM(out AudioClip? clip, out float from)
     {
+        if (Anomaly != null) return Anomaly.OverrideSummaryBGM(out clip, out from);
         clip = null;
         from = 0f;
         return false;
     }
 
-    public static void ClearAnomaly()
-    {
-    }
+    public static void ClearAnomaly() => Anomaly?.Clear();
 
-    public static void InitializeAnomaly()
-    {
-    }
+    public static void InitializeAnomaly() => Anomaly?.Initialize();
 
     /// <summary>Leaves the play for another scene through the curtain of a scene change.</summary>
     public static void LoadScene(string name) => Loading.Run(name, null, Loading.LoadingArgs.Default);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavren.Anomalies;
 using Tavren.Audio;
 using Tavren.Play;
 using Tavren.Runtime;
@@ -243,6 +244,11 @@ public static class PlayScene
         PlaySceneThemes.Veil(pauseScreen);
         // Last: the clock steps after everything else of the frame has read the same time.
         music.AddComponent<AudioUpdate>();
+
+        // The chart's special event, if it has one; its resource objects go under the container by name.
+        var anomalies = new GameObject("Anomalies");
+        var anomalyResources = new GameObject("Anomaly Resources", anomalies.Transform);
+        anomalies.AddComponent<AnomaliesManager>().ResourcesTransform = anomalyResources.Transform;
     }
 
     /// <summary>Animator states of the play UI and the result: how they fade, and which operations they call when.</summary>
