@@ -7,7 +7,7 @@ namespace Tavren.Anomalies;
 /// One scheduled change of one shader value of a screen filter, on the game clock. The values are a float,
 /// a 2-, 3- or 4-component vector or a colour, or none.
 /// </summary>
-public sealed class ValueControl
+public sealed class ValueControl : Filters.IValueControl
 {
     public enum LerpType
     {
@@ -52,6 +52,11 @@ public sealed class ValueControl
     }
 
     /// <summary>The value at <paramref name="time"/>.</summary>
+    bool Filters.IValueControl.Instant => instant;
+    float Filters.IValueControl.StartTime => startTime;
+    float Filters.IValueControl.EndTime => endTime;
+    object? Filters.IValueControl.EndValue => endValue;
+
     public object? Control(float time)
     {
         switch (lerpType)
