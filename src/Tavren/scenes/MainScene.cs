@@ -129,18 +129,7 @@ public static class MainScene
     private static void BuildWaves()
     {
         ScreenMetrics.Compute();
-        Sprite? sky = Resources.Load<Sprite>("UI/Background");
-        if (sky != null)
-        {
-            var back = new GameObject("Backdrop");
-            back.Transform.LocalPosition = new Vector3(0, 0, 20);
-            float scale = 10f * 100f / sky.Region.Height;
-            back.Transform.LocalScale = new Vector3(scale, scale, 1);
-            SpriteRenderer r = back.AddComponent<SpriteRenderer>();
-            r.Sprite = sky;
-            r.Color = new Color(0.55f, 0.6f, 0.75f);
-            r.SortingOrder = -10;
-        }
+        Backdrop(new Color(0.55f, 0.6f, 0.75f));
         (float degree, float pitch, Color color, float y)[] fills =
         [
             (60f, 0f, new Color(0.22f, 0.36f, 0.62f, 0.35f), -1.2f),

@@ -158,49 +158,7 @@ public static class RuntimeShowcaseUi
     {
         GameObject obj = GameObject.CreateUI("Volume Slider", row);
         Flexible(obj);
-        Slider slider = obj.AddComponent<Slider>();
-        Image hit = obj.AddComponent<Image>(); // the whole row height takes presses, not just the thin track
-        hit.Color = Color.Clear;
-
-        GameObject background = GameObject.CreateUI("Background", obj.Transform);
-        RectTransform brt = background.RectTransform!;
-        brt.AnchorMin = new Vector2(0, 0.5f);
-        brt.AnchorMax = new Vector2(1, 0.5f);
-        brt.SizeDelta = new Vector2(0, 14);
-        Image bar = background.AddComponent<Image>();
-        bar.Sprite = sprites.Pill;
-        bar.Type = ImageType.Sliced;
-        bar.Color = ControlColor;
-        bar.RaycastTarget = false;
-
-        GameObject fillArea = GameObject.CreateUI("Fill Area", obj.Transform);
-        RectTransform frt = fillArea.RectTransform!;
-        frt.AnchorMin = new Vector2(0, 0.5f);
-        frt.AnchorMax = new Vector2(1, 0.5f);
-        frt.SizeDelta = new Vector2(0, 14);
-        GameObject fillObject = GameObject.CreateUI("Fill", fillArea.Transform);
-        fillObject.RectTransform!.SizeDelta = Vector2.Zero;
-        Image fill = fillObject.AddComponent<Image>();
-        fill.Sprite = sprites.Pill;
-        fill.Type = ImageType.Sliced;
-        fill.Color = Accent;
-        fill.RaycastTarget = false;
-
-        GameObject slideArea = GameObject.CreateUI("Handle Slide Area", obj.Transform);
-        slideArea.RectTransform!.Stretch(left: 0, right: 0);
-        GameObject handle = GameObject.CreateUI("Handle", slideArea.Transform);
-        handle.RectTransform!.SizeDelta = new Vector2(36, 0);
-        GameObject knob = GameObject.CreateUI("Knob", handle.Transform);
-        knob.RectTransform!.SizeDelta = new Vector2(36, 36);
-        Image knobImage = knob.AddComponent<Image>();
-        knobImage.Sprite = sprites.Disc;
-        knobImage.Color = Color.White;
-        knobImage.RaycastTarget = false;
-
-        slider.FillRect = fillObject.RectTransform;
-        slider.HandleRect = handle.RectTransform;
-        slider.TargetGraphic = knobImage;
-        slider.MinValue = 0;
+        Slider slider = UiPieces.SliderParts(obj, sprites, 14, ControlColor);
         slider.MaxValue = 100;
         slider.WholeNumbers = true;
         slider.Value = 70;

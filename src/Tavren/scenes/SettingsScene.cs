@@ -48,7 +48,7 @@ public static class SettingsScene
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
         cameraObject.AddComponent<Camera>().BackgroundColor = Sky;
-        BuildBackdrop();
+        Backdrop(new Color(0.30f, 0.33f, 0.42f));
         MusicPlayer music = BuildMenuMusic();
 
         Canvas canvas = RootCanvas("Settings UI", 0);
@@ -131,20 +131,6 @@ public static class SettingsScene
         Text hint = Label(root, "Keys Hint", TextOr("Settings.Keys", "↑↓ choose   ←→ change   Tab switch tabs   Esc back"), 24, Muted, TextAnchor.MiddleCenter);
         Place(hint, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(1600, 40));
         _ = music;
-    }
-
-    private static void BuildBackdrop()
-    {
-        Sprite? sky = Resources.Load<Sprite>("UI/Background");
-        if (sky == null) return;
-        var back = new GameObject("Backdrop");
-        back.Transform.LocalPosition = new Vector3(0, 0, 20);
-        float scale = 10f * 100f / sky.Region.Height;
-        back.Transform.LocalScale = new Vector3(scale, scale, 1);
-        SpriteRenderer r = back.AddComponent<SpriteRenderer>();
-        r.Sprite = sky;
-        r.Color = new Color(0.30f, 0.33f, 0.42f);
-        r.SortingOrder = -10;
     }
 
     /// <summary>The menu music under the settings; it follows the music volume as the slider moves.</summary>
@@ -468,11 +454,7 @@ public static class SettingsScene
         drt.AnchorMax = new Vector2(0, 1);
         drt.Pivot = new Vector2(0, 0.5f);
         drt.SizeDelta = new Vector2(620, 0);
-        Image face = obj.AddComponent<Image>();
-        face.Sprite = Sprites.Rounded;
-        face.Type = ImageType.Sliced;
-        face.PixelsPerUnitMultiplier = 1.5f;
-        face.Color = ControlColor;
+        Image face = RoundedFace(obj, ControlColor);
         Dropdown dropdown = obj.AddComponent<Dropdown>();
         dropdown.TargetGraphic = face;
         Text caption = Label(obj.Transform, "Caption", "", 28, Ink);
@@ -545,65 +527,23 @@ public static class SettingsScene
     {
         GameObject obj = GameObject.CreateUI("Slider", area);
         obj.RectTransform!.Stretch(right: 170);
-        Slider slider = obj.AddComponent<Slider>();
-        Image hit = obj.AddComponent<Image>(); // the whole row height takes presses, not just the thin track
-        hit.Color = Color.Clear;
-
-        GameObject background = GameObject.CreateUI("Background", obj.Transform);
-        RectTransform brt = background.RectTransform!;
-        brt.AnchorMin = new Vector2(0, 0.5f);
-        brt.AnchorMax = new Vector2(1, 0.5f);
-        brt.SizeDelta = new Vector2(0, 12);
-        Image bar = background.AddComponent<Image>();
-        bar.Sprite = Sprites.Pill;
-        bar.Type = ImageType.Sliced;
-        bar.Color = ControlColor;
-        bar.RaycastTarget = false;
-
-        GameObject fillArea = GameObject.CreateUI("Fill Area", obj.Transform);
-        RectTransform frt = fillArea.RectTransform!;
-        frt.AnchorMin = new Vector2(0, 0.5f);
-        frt.AnchorMax = new Vector2(1, 0.5f);
-        frt.SizeDelta = new Vector2(0, 12);
-        GameObject fillObject = GameObject.CreateUI("Fill", fillArea.Transform);
-        fillObject.RectTransform!.SizeDelta = Vector2.Zero;
-        Image fill = fillObject.AddComponent<Image>();
-        fill.Sprite = Sprites.Pill;
-        fill.Type = ImageType.Sliced;
-        fill.Color = Accent;
-        fill.RaycastTarget = false;
-
-        // The steps of a stepped slider, as small dots along the track.
-        for (int i = 0; i < steps; i++)
+        Slider slider = SliderParts(obj, Sprites, 12, ControlColor, track =>
         {
-            GameObject dot = GameObject.CreateUI("Step " + i, obj.Transform);
-            RectTransform drt = dot.RectTransform!;
-            float t = steps > 1 ? (float)i / (steps - 1) : 0f;
-            drt.AnchorMin = drt.AnchorMax = new Vector2(t, 0.5f);
-            drt.SizeDelta = new Vector2(8, 8);
-            drt.AnchoredPosition = new Vector2(0, -20);
-            Image d = dot.AddComponent<Image>();
-            d.Sprite = Sprites.Disc;
-            d.Color = new Color(1f, 1f, 1f, 0.35f);
-            d.RaycastTarget = false;
-        }
-
-        GameObject slideArea = GameObject.CreateUI("Handle Slide Area", obj.Transform);
-        slideArea.RectTransform!.Stretch();
-        GameObject handle = GameObject.CreateUI("Handle", slideArea.Transform);
-        handle.RectTransform!.SizeDelta = new Vector2(36, 0);
-        GameObject knob = GameObject.CreateUI("Knob", handle.Transform);
-        knob.RectTransform!.SizeDelta = new Vector2(36, 36);
-        Image knobImage = knob.AddComponent<Image>();
-        knobImage.Sprite = Sprites.Disc;
-        knobImage.Color = Color.White;
-        knobImage.RaycastTarget = false;
-
-        slider.FillRect = fillObject.RectTransform;
-        slider.HandleRect = handle.RectTransform;
-        slider.TargetGraphic = knobImage;
-        slider.MinValue = 0f;
-        slider.MaxValue = 1f;
+            // The steps of a stepped slider, as small dots along the track.
+            for (int i = 0; i < steps; i++)
+            {
+                GameObject dot = GameObject.CreateUI("Step " + i, track.Transform);
+                RectTransform drt = dot.RectTransform!;
+                float t = steps > 1 ? (float)i / (steps - 1) : 0f;
+                drt.AnchorMin = drt.AnchorMax = new Vector2(t, 0.5f);
+                drt.SizeDelta = new Vector2(8, 8);
+                drt.AnchoredPosition = new Vector2(0, -20);
+                Image d = dot.AddComponent<Image>();
+                d.Sprite = Sprites.Disc;
+                d.Color = new Color(1f, 1f, 1f, 0.35f);
+                d.RaycastTarget = false;
+            }
+        });
 
         Text caption = Label(area, "Value", "", 30, Accent, TextAnchor.MiddleRight);
         RectTransform crt = caption.RectTransform;
@@ -622,11 +562,7 @@ public static class SettingsScene
         ort.AnchorMax = new Vector2(0, 1);
         ort.Pivot = new Vector2(0, 0.5f);
         ort.SizeDelta = new Vector2(620, 0);
-        Image face = obj.AddComponent<Image>();
-        face.Sprite = Sprites.Rounded;
-        face.Type = ImageType.Sliced;
-        face.PixelsPerUnitMultiplier = 1.5f;
-        face.Color = new Color(0f, 0f, 0f, 0.35f);
+        Image face = RoundedFace(obj, new Color(0f, 0f, 0f, 0.35f));
         Image frame = Picture(obj.Transform, "Frame", Sprites.Outline, new Color(1f, 0.70f, 0.28f, 0.55f), sliced: true);
         frame.RectTransform.Stretch();
         GameObject textArea = GameObject.CreateUI("Text Area", obj.Transform);

@@ -86,15 +86,91 @@ internal static class UiPieces
         return canvas;
     }
 
-    /// <summary>A button with a rounded face and a centred caption.</summary>
-    public static Button Button(Transform parent, string name, string caption, Color face, Color ink, float fontSize = 30)
+    /// <summary>The rounded face of a button, field or list: an image on <paramref name="obj"/>.</summary>
+    public static Image RoundedFace(GameObject obj, Color color)
     {
-        GameObject obj = GameObject.CreateUI(name, parent);
         Image image = obj.AddComponent<Image>();
         image.Sprite = Sprites.Rounded;
         image.Type = ImageType.Sliced;
         image.PixelsPerUnitMultiplier = 1.5f;
-        image.Color = face;
+        image.Color = color;
+        return image;
+    }
+
+    /// <summary>The sky picture far behind a menu scene, tinted.</summary>
+    public static void Backdrop(Color tint)
+    {
+        Sprite? sky = Resources.Load<Sprite>("UI/Background");
+        if (sky == null) return;
+        var back = new GameObject("Backdrop");
+        back.Transform.LocalPosition = new Vector3(0, 0, 20);
+        float scale = 10f * 100f / sky.Region.Height;
+        back.Transform.LocalScale = new Vector3(scale, scale, 1);
+        SpriteRenderer r = back.AddComponent<SpriteRenderer>();
+        r.Sprite = sky;
+        r.Color = tint;
+        r.SortingOrder = -10;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="obj"/> a 0 … 1 slider: a thin track of <paramref name="trackHeight"/>, its accent fill and
+    /// a round knob; the whole of <paramref name="obj"/> takes presses. <paramref name="underKnob"/> may add marks
+    /// drawn over the track and under the knob.
+    /// </summary>
+    public static Slider SliderParts(GameObject obj, ShowcaseUiSprites sprites, float trackHeight, Color trackColor, Action<GameObject>? underKnob = null)
+    {
+        Slider slider = obj.AddComponent<Slider>();
+        Image hit = obj.AddComponent<Image>(); // the whole row height takes presses, not just the thin track
+        hit.Color = Color.Clear;
+        Image bar = Band(obj, "Background", trackHeight).AddComponent<Image>();
+        bar.Sprite = sprites.Pill;
+        bar.Type = ImageType.Sliced;
+        bar.Color = trackColor;
+        bar.RaycastTarget = false;
+
+        GameObject fillObject = GameObject.CreateUI("Fill", Band(obj, "Fill Area", trackHeight).Transform);
+        fillObject.RectTransform!.SizeDelta = Vector2.Zero;
+        Image fill = fillObject.AddComponent<Image>();
+        fill.Sprite = sprites.Pill;
+        fill.Type = ImageType.Sliced;
+        fill.Color = Accent;
+        fill.RaycastTarget = false;
+        underKnob?.Invoke(obj);
+
+        GameObject slideArea = GameObject.CreateUI("Handle Slide Area", obj.Transform);
+        slideArea.RectTransform!.Stretch();
+        GameObject handle = GameObject.CreateUI("Handle", slideArea.Transform);
+        handle.RectTransform!.SizeDelta = new Vector2(36, 0);
+        GameObject knob = GameObject.CreateUI("Knob", handle.Transform);
+        knob.RectTransform!.SizeDelta = new Vector2(36, 36);
+        Image knobImage = knob.AddComponent<Image>();
+        knobImage.Sprite = sprites.Disc;
+        knobImage.Color = Color.White;
+        knobImage.RaycastTarget = false;
+
+        slider.FillRect = fillObject.RectTransform;
+        slider.HandleRect = handle.RectTransform;
+        slider.TargetGraphic = knobImage;
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        return slider;
+
+        static GameObject Band(GameObject parent, string name, float height)
+        {
+            GameObject band = GameObject.CreateUI(name, parent.Transform);
+            RectTransform rt = band.RectTransform!;
+            rt.AnchorMin = new Vector2(0, 0.5f);
+            rt.AnchorMax = new Vector2(1, 0.5f);
+            rt.SizeDelta = new Vector2(0, height);
+            return band;
+        }
+    }
+
+    /// <summary>A button with a rounded face and a centred caption.</summary>
+    public static Button Button(Transform parent, string name, string caption, Color face, Color ink, float fontSize = 30)
+    {
+        GameObject obj = GameObject.CreateUI(name, parent);
+        Image image = RoundedFace(obj, face);
         Button button = obj.AddComponent<Button>();
         button.TargetGraphic = image;
         Text text = Label(obj.Transform, "Caption", caption, fontSize, ink, TextAnchor.MiddleCenter);
