@@ -9,8 +9,8 @@ namespace Tavren.Anomalies;
 /// no row matches, or that is not in the catalogue, has none. Each call makes a fresh provider.
 /// </summary>
 /// <remarks>
-/// The rows name the providers; each provider registers how it is made. A matching row whose provider is not
-/// registered gives no event (the chart plays plainly), so the table stays whole while providers come in.
+/// Each row names a provider; the game's own are made as <see cref="AnomaliesCatalogue"/> says. A registration
+/// replaces the built-in provider of that name until it is forgotten (tests put recorders in their place).
 /// </remarks>
 public static class AnomaliesDeterminer
 {
@@ -43,14 +43,18 @@ public static class AnomaliesDeterminer
     /// <summary>Main colour of the memories event where the table starts it.</summary>
     public static readonly Runtime.Color HyperMemoriesColor = new(0.4f, 0.6f, 0.7f, 1f);
 
-    /// <summary>Says how the provider of that name is made; a later registration replaces an earlier one.</summary>
+    /// <summary>Makes the provider of that name this way instead of the built-in one; a later registration replaces an earlier one.</summary>
     public static void Register(string provider, Func<IAnomaliesProvider> create) => Factories[provider] = create;
 
-    /// <summary>Forgets a registration (tests).</summary>
+    /// <summary>Forgets a registration: the built-in provider of that name is made again.</summary>
     public static void Unregister(string provider) => Factories.Remove(provider);
 
-    /// <summary>A fresh provider of that name, or none when it is not registered.</summary>
-    public static IAnomaliesProvider? Create(string provider) => Factories.TryGetValue(provider, out Func<IAnomaliesProvider>? create) ? create() : null;
+    /// <summary>A fresh provider of that name, or none when the name is unknown.</summary>
+    public static IAnomaliesProvider? Create(string provider)
+    {
+        if (Factories.TryGetValue(provider, out Func<IAnomaliesProvider>? create)) return create();
+        return AnomaliesCatalogue.BuiltIns.TryGetValue(provider, out create) ? create() : null;
+    }
 
     public static IAnomaliesProvider? CreateAnomaliesByCurrentChart() => CreateAnomaliesByChart(BeatmapLoader.Playing);
 

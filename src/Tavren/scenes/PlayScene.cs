@@ -35,7 +35,7 @@ public static class PlayScene
 
     private static void Build(Scene scene)
     {
-        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cameraObject = new GameObject(AnomalyResources.Camera) { Tag = "MainCamera" };
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.05f, 0.06f, 0.1f);
@@ -246,9 +246,7 @@ public static class PlayScene
         music.AddComponent<AudioUpdate>();
 
         // The chart's special event, if it has one; its resource objects go under the container by name.
-        var anomalies = new GameObject("Anomalies");
-        var anomalyResources = new GameObject("Anomaly Resources", anomalies.Transform);
-        anomalies.AddComponent<AnomaliesManager>().ResourcesTransform = anomalyResources.Transform;
+        PlaySceneAnomalies.Place(cameraObject);
     }
 
     /// <summary>Animator states of the play UI and the result: how they fade, and which operations they call when.</summary>

@@ -58,10 +58,10 @@ public sealed class AnomaliesDeterminerTests : IDisposable
     }
 
     [Fact]
-    public void EachCallMakesAFreshProviderAndAnUnregisteredOneGivesNone()
+    public void EachCallMakesAFreshProviderAndARegistrationStandsInForTheBuiltInOne()
     {
         BeatmapModel chart = Chart("c", immerseTag: "RainWorld");
-        Assert.Null(AnomaliesDeterminer.CreateAnomaliesByChart(chart));
+        Assert.IsType<RainWorldAnomaliesProvider>(AnomaliesDeterminer.CreateAnomaliesByChart(chart));
 
         AnomaliesDeterminer.Register(AnomaliesDeterminer.RainWorld, () => new Quiet());
         IAnomaliesProvider? first = AnomaliesDeterminer.CreateAnomaliesByChart(chart);
@@ -73,6 +73,10 @@ public sealed class AnomaliesDeterminerTests : IDisposable
         Assert.False(first!.OverrideSummaryBGM(out AudioClip? clip, out float pos));
         Assert.Null(clip);
         Assert.Equal(0f, pos);
+
+        AnomaliesDeterminer.Unregister(AnomaliesDeterminer.RainWorld);
+        Assert.IsType<RainWorldAnomaliesProvider>(AnomaliesDeterminer.CreateAnomaliesByChart(chart));
+        Assert.Null(AnomaliesDeterminer.Create("NoSuchProvider"));
     }
 
     private sealed class Quiet : IAnomaliesProvider
