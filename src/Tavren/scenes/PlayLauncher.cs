@@ -24,6 +24,8 @@ public static class PlayLauncher
         BeatmapLoader.PlayingFile = "";
         BeatmapLoader.PlayingUID = uid;
         BeatmapLoader.PlayingFromOutside = folder.Length > 0;
+        // Only a play the editor link opens starts at the editor's time; it says so after preparing.
+        BeatmapLoader.EditorLinkUsing = false;
         BeatmapLoader.Playing = map;
         // A chart from a folder loads its pictures from there at each play; one made in code has none.
         BeatmapLoader.PreResPack = folder.Length == 0 ? new BeatmapResPack { IsInner = true } : null;
