@@ -61,9 +61,11 @@ public abstract class LinkBed : PlayTestBed
     }
 
     /// <summary>Runs <paramref name="peer"/> on another thread and the game's frames here until it is done.</summary>
-    protected T WithFrames<T>(Func<T> peer)
+    protected T WithFrames<T>(Func<T> peer) => Frames(Task.Run(peer));
+
+    /// <summary>Runs the game's frames here until <paramref name="task"/> is done; its result.</summary>
+    protected T Frames<T>(Task<T> task)
     {
-        Task<T> task = Task.Run(peer);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!task.IsCompleted)
         {
