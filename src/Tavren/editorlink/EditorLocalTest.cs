@@ -307,7 +307,8 @@ public sealed class EditorLocalTest : Component
     public static byte[] Encode(DataPack pack)
     {
         var output = new System.Buffers.ArrayBufferWriter<byte>(64);
-        using (var w = new Utf8JsonWriter(output))
+        // Plain JSON escaping: the default one writes every "+" of Base64 text as six bytes.
+        using (var w = new Utf8JsonWriter(output, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             if (pack.Cmd == null) w.WriteNull("Cmd");
