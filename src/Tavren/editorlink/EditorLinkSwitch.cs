@@ -14,6 +14,9 @@ public sealed class EditorLinkSwitch : Component
     /// <summary>The address text inside it.</summary>
     public Text Address = null!;
 
+    /// <summary>The words before the address.</summary>
+    public string Caption = "";
+
     private bool? shown;
 
     protected override void LateUpdate()
@@ -25,7 +28,7 @@ public sealed class EditorLinkSwitch : Component
         {
             if (!EditorLocalTest.Listening) EditorLocalTest.Install();
             // The running link's object stays; this one only shows where it listens, and goes.
-            EditorLocalTest.Install(Address);
+            EditorLocalTest.Install(Address, Caption);
         }
         else if (EditorLocalTest.Listening)
         {

@@ -102,6 +102,9 @@ public sealed class EditorLocalTest : Component
     /// <summary>An optional text that shows the address and port while the link listens.</summary>
     public Text? IPDisplay;
 
+    /// <summary>Shown before the address in <see cref="IPDisplay"/>.</summary>
+    public string IPDisplayCaption = "";
+
     private static Socket? listener;
     private static Socket? udp;
     private static IPEndPoint? replyTo;
@@ -119,7 +122,6 @@ public sealed class EditorLocalTest : Component
             Using = false;
             BeatmapLoader.EditorLinkUsing = false;
             BeatmapLoader.EditorTime = 0f;
-            OpenTestPlay = null;
             pendingTest = null;
             DataPath = "";
         };
@@ -141,11 +143,12 @@ public sealed class EditorLocalTest : Component
         (LocalIP.Length > 0 ? LocalIP : "?") + " : " + (BoundPort > 0 ? BoundPort : ListenPort).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Creates a link object (which starts the link, or only shows the address if one runs).</summary>
-    public static EditorLocalTest Install(Text? display = null)
+    public static EditorLocalTest Install(Text? display = null, string caption = "")
     {
         var obj = new GameObject("Editor Link");
         EditorLocalTest link = obj.AddComponent<EditorLocalTest>();
         link.IPDisplay = display;
+        link.IPDisplayCaption = caption;
         link.Begin();
         return link;
     }
@@ -200,7 +203,7 @@ public sealed class EditorLocalTest : Component
 
     private void ShowAddress()
     {
-        if (IPDisplay != null && !IPDisplay.IsDestroyed) IPDisplay.Value = Listening ? AddressText : "—";
+        if (IPDisplay != null && !IPDisplay.IsDestroyed) IPDisplay.Value = IPDisplayCaption + (Listening ? AddressText : "—");
     }
 
     /// <summary>Stops the link: the sockets close, the receiver ends, the link object goes. It may start again.</summary>

@@ -212,6 +212,7 @@ public static class SettingsScene
         EditorLinkSwitch follow = link.GameObject.AddComponent<EditorLinkSwitch>();
         follow.AddressRow = address.GameObject.Transform.Parent!.GameObject;
         follow.Address = address;
+        follow.Caption = TextOr("Settings.EditorLink.Address", "Editors connect to") + "  ";
         follow.AddressRow.SetActive(false);
     }
 
