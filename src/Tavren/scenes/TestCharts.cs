@@ -45,7 +45,9 @@ public static class TestCharts
         Button entry = Button(screen, "Test Charts Button", TextOr("MainScene.TestCharts", "Test charts"), new Color(1f, 1f, 1f, 0.10f), Ink, 24);
         Place(entry, new Vector2(0, 0), new Vector2(PlatformUtil.IsMobile ? 40 : 180, 30), new Vector2(220, 56));
 
-        GameObject cover = GameObject.CreateUI("Test Charts Panel", screen);
+        // A canvas of its own over the chapter screen, whose cards ride the wave above its other parts.
+        Canvas canvas = RootCanvas("Test Charts", 5);
+        GameObject cover = GameObject.CreateUI("Test Charts Panel", canvas.Transform);
         cover.RectTransform!.Stretch();
         cover.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
         GameObject panel = GameObject.CreateUI("Panel", cover.Transform);
