@@ -28,8 +28,11 @@ public sealed class HistoryTest : Component
         var entries = new List<string>();
         foreach (string dir in charts)
         {
+            // The first in name order: the one a play of the folder opens.
+            string[] files = Directory.GetFiles(dir);
+            Array.Sort(files, StringComparer.Ordinal);
             string? file = null;
-            foreach (string f in Directory.EnumerateFiles(dir))
+            foreach (string f in files)
             {
                 if (!f.ToLowerInvariant().EndsWith(".tavren", StringComparison.Ordinal)) continue;
                 file = f;

@@ -57,7 +57,9 @@ public static class PlayLauncher
         if (Directory.Exists(path))
         {
             folder = Path.GetFullPath(path);
-            file = Directory.EnumerateFiles(folder, "*.tavren").Order(StringComparer.Ordinal).FirstOrDefault()
+            // The extension in any case, as the test charts list reads it.
+            file = Directory.EnumerateFiles(folder).Where(static f => f.EndsWith(".tavren", StringComparison.OrdinalIgnoreCase))
+                .Order(StringComparer.Ordinal).FirstOrDefault()
                 ?? throw new FileNotFoundException($"no .tavren chart in {folder}");
         }
         else if (File.Exists(path))

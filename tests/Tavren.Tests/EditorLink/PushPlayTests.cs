@@ -109,6 +109,53 @@ public sealed class PushPlayTests : LinkBed
     }
 
     [Fact]
+    public void AnotherChartAfterATestPlayStartsFromItsBeginning()
+    {
+        Assert.Equal(0, Tavize("push", source, "--device", Device, "--at", "10").Code);
+        RunUntilJumped("First");
+        Assert.Equal(10f, BeatmapLoader.EditorTime);
+
+        // Not opened by the link (here as a developer play; the song list clears it alike): no jump.
+        StartFixture();
+        Step(4);
+        Assert.True(AudioUpdate.Time < 0f, "the countdown runs: " + AudioUpdate.Time);
+    }
+
+    [Fact]
+    public void TestChartsListsTheFirstChartOfEachFolder()
+    {
+        string tests = Tavren.EditorLink.EditorLocalTest.EnsureDataPath();
+        void Chart(string folder, string file, string title)
+        {
+            Directory.CreateDirectory(Path.Combine(tests, folder));
+            var map = new BeatmapModel { Title = title, Difficulty = "Drizzle", LineCount = 1, FormatVersionCode = LatestFormatVersionCode };
+            map.BPMList.Add(new BPMData { Start = 0f, BPM = 120f, BeatsPerBar = 4 });
+            map.NoteList.Add(new NoteData { Line = 0, From = [8, 0, 1], To = [8, 0, 1] });
+            File.WriteAllBytes(Path.Combine(tests, folder, file), map.ToJsonBytes());
+        }
+        Chart("b-song", "chart.TAVREN", "B");
+        Chart("a-song", "one.tavren", "A");
+        Directory.CreateDirectory(Path.Combine(tests, "empty"));
+        Chart("broken", "x.tavren", "X");
+        File.WriteAllText(Path.Combine(tests, "broken", "x.tavren"), "{ not a chart");
+
+        var obj = new GameObject("history");
+        var history = obj.AddComponent<Tavren.EditorLink.HistoryTest>();
+        history.History = obj.AddComponent<Dropdown>();
+        history.Refresh();
+
+        Assert.Equal(["a-song", "b-song"], history.uid);
+        Assert.Equal(["[Drizzle]A", "[Drizzle]B"], history.History.Options.Select(static o => o.Text));
+        Assert.Contains(Warnings, static w => w.Contains("x.tavren not listed", StringComparison.Ordinal));
+
+        history.History.Value = 1;
+        history.Test();
+        Assert.Equal(0f, BeatmapLoader.EditorTime);
+        float time = RunUntilJumped("B");
+        Assert.True(time < 0f);
+    }
+
+    [Fact]
     public void NoGameListeningIsReportedAfterTheRetries()
     {
         Tavren.EditorLink.EditorLocalTest.Shutdown();
