@@ -5,7 +5,7 @@ namespace Tavren.Bench;
 
 /// <summary>
 /// Benchmarks that compare our code with a baseline measured in the same run, so the figures mean the same
-/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart|sprites|animation|notes|play|play-window|input [WIDTHxHEIGHT]|video|video-window]
+/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart|sprites|animation|notes|play|play-window|input [WIDTHxHEIGHT]|video|video-window|push]
 /// </summary>
 public static class Program
 {
@@ -23,6 +23,8 @@ public static class Program
         // A minute each: the story video's decoding and its picture against its sound.
         if (which is "video") VideoBench.Run();
         if (which is "video-window") VideoBench.RunWindow();
+        // Real time: the game's frames run at 60 a second while a chart folder is pushed into it.
+        if (which is "all" or "push") PushBench.Run();
         return 0;
     }
 }

@@ -20,6 +20,7 @@ public static class Program
         StartupScene.Register();
         BootScene.Register();
         PVScene.Register();
+        TestCharts.Register();
         FullScreenToggle.Install();
         GameSettings.BuildingChartRegistry += GameSettings.LoadBuiltInCatalogue;
         GameSettings.LoadingStoriesAndTips += TextCanvasManager.LoadStoriesAndTips;
@@ -63,6 +64,8 @@ public static class Program
                 FontReplace.Ensure();
                 PlayAwake.Install();
                 GameSettings.Initialise(Resources.Load<Texture2D>("UI/Cursor"));
+                // The editor link listens only while switched on (the settings, or TAVREN_LINK=on).
+                EditorLink.EditorLocalTest.InstallIfSwitchedOn();
                 // A play opened directly needs its chart before the scene is built.
                 if (scene == PlayScene.SceneName) PlayLauncher.PrepareFromPath(chart);
             });

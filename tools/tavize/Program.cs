@@ -27,6 +27,10 @@ public static class Program
         "  check <chart> [--fix <out>]        list problems that would break a play; --fix writes a repaired\n" +
         "                                     chart in the input's own kind (text, pack or JSON)\n" +
         "  upgrade <old.json> <out.json>      bring a JSON chart of an older format version up to date\n" +
+        "  push <chart folder> [--device <address>[:port]] [--at <seconds>] [--watch]\n" +
+        "                                     send the folder into a running game over the editor link (its\n" +
+        "                                     settings switch on; only changed files go) and start its test\n" +
+        "                                     play at that time; --watch pushes again after every change\n" +
         "A chart's kind is told by its content: the pack magic, a leading \"{\" for JSON, else chart text.";
 
     private enum Kind
@@ -38,9 +42,13 @@ public static class Program
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, CancellationToken.None);
+
+    /// <summary>As <see cref="Run(string[], TextWriter, TextWriter)"/>; <paramref name="stop"/> ends a <c>push --watch</c>.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, CancellationToken stop)
     {
         string? command = args.Length > 0 ? args[0] : null;
+        if (command == "push") return PushCommand.Run(args[1..], stdout, stderr, stop, Usage);
         string[] rest = args.Length > 0 ? args[1..] : [];
         bool fits = command switch
         {

@@ -196,6 +196,7 @@ public static class MainScene
             quit.OnClick.AddListener(quit.GameObject.AddComponent<LeaveGame>().QuitGame);
         }
         MainSceneCorner.Build(screen);
+        TestCharts.BuildEntry(screen);
 
         Button settings = Button(screen, "Settings Button", TextOr("MainScene.Settings", "Settings"), new Color(1f, 1f, 1f, 0.10f), Ink, 26);
         Place(settings, new Vector2(1, 0), new Vector2(-40, 30), new Vector2(170, 56));

@@ -24,6 +24,8 @@ public static class PlayLauncher
         BeatmapLoader.PlayingFile = "";
         BeatmapLoader.PlayingUID = uid;
         BeatmapLoader.PlayingFromOutside = folder.Length > 0;
+        // Only a play the editor link opens starts at the editor's time; it says so after preparing.
+        BeatmapLoader.EditorLinkUsing = false;
         BeatmapLoader.Playing = map;
         // A chart from a folder loads its pictures from there at each play; one made in code has none.
         BeatmapLoader.PreResPack = folder.Length == 0 ? new BeatmapResPack { IsInner = true } : null;
@@ -55,7 +57,9 @@ public static class PlayLauncher
         if (Directory.Exists(path))
         {
             folder = Path.GetFullPath(path);
-            file = Directory.EnumerateFiles(folder, "*.tavren").Order(StringComparer.Ordinal).FirstOrDefault()
+            // The extension in any case, as the test charts list reads it.
+            file = Directory.EnumerateFiles(folder).Where(static f => f.EndsWith(".tavren", StringComparison.OrdinalIgnoreCase))
+                .Order(StringComparer.Ordinal).FirstOrDefault()
                 ?? throw new FileNotFoundException($"no .tavren chart in {folder}");
         }
         else if (File.Exists(path))

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tavren.EditorLink;
 using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Shell;
@@ -204,6 +205,15 @@ public static class SettingsScene
         DropDownRow(b, Settings.Keys.SongItemBehaviour, TextOr("Settings.SongItemBehaviour", "Retry starts"),
             Texts("Settings.SongItemBehaviour.", "Just before the first note", "At the beginning of the song"), 0);
         Note(b, "Retry Note", TextOr("Settings.SongItemBehaviour.Note", "A double tap on the loading screen does the other."), Muted);
+
+        // The editor link opens a port that writes files: off until the player turns it on.
+        SettingToggle link = ToggleRow(b, EditorLocalTest.SwitchKey, TextOr("Settings.EditorLink", "Chart editor link"), false);
+        Text address = Note(b, "Editor Link Address", "", Accent);
+        EditorLinkSwitch follow = link.GameObject.AddComponent<EditorLinkSwitch>();
+        follow.AddressRow = address.GameObject.Transform.Parent!.GameObject;
+        follow.Address = address;
+        follow.Caption = TextOr("Settings.EditorLink.Address", "Editors connect to") + "  ";
+        follow.AddressRow.SetActive(false);
     }
 
     private static void BuildAudio(TabBuild b, SettingTab tab)

@@ -50,6 +50,21 @@ public static class SongResources
     }
 
     /// <summary>
+    /// Lets go of a chart from outside the game that is about to be replaced or removed: its folder, its
+    /// decoded illustrations (released, as nothing else owns them), its music and its charts.
+    /// </summary>
+    public static void Unload(string id)
+    {
+        if (Path.Remove(id, out string? from) && Illustration.TryGetValue(id, out Dictionary<string, Tavimg>? images) && from.Length > 0)
+        {
+            foreach (Tavimg image in images.Values) image.Dispose();
+        }
+        Illustration.Remove(id);
+        Songs.Remove(id);
+        Beatmaps.Remove(id);
+    }
+
+    /// <summary>
     /// At quit: every image decoded for a chart from outside the game is released, and every table is
     /// emptied so the clips and charts go. A catalogue chart's illustration belongs to the catalogue, which
     /// shares it with the song list; it is only let go here.

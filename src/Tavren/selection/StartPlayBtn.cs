@@ -68,6 +68,8 @@ public sealed class StartPlayBtn : Component
         SongResources.Illustration[id] = pictures;
         BeatmapLoader.PlayingUID = id;
         BeatmapLoader.PlayingFromOutside = false;
+        // A catalogue chart always plays from its start, whatever time an editor last asked for.
+        BeatmapLoader.EditorLinkUsing = false;
         BeatmapLoader.WillPlay = level;
         if (loading != null) Loading.Run(PlaySceneName, previousScene, loading);
     }

@@ -45,6 +45,10 @@ public sealed class TavizeCliTests() : TavizeFolder("tavize-cli-")
     [InlineData("unpack a b c")]
     [InlineData("check a --fiks b")]
     [InlineData("explode a b")]
+    [InlineData("push")]
+    [InlineData("push a b")]
+    [InlineData("push a --at soon")]
+    [InlineData("push a --device")]
     public void BadArgumentsPrintUsageAndExit2(string argv)
     {
         string[] args = argv.Split(' ', StringSplitOptions.RemoveEmptyEntries);
