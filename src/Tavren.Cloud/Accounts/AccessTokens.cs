@@ -11,7 +11,7 @@ internal sealed class AccessTokens(CloudDatabase db, CloudSettings settings, Tim
     {
         string token = SecretText.NewToken();
         long expires = clock.GetUtcNow().ToUnixTimeMilliseconds() + LifetimeSeconds * 1000;
-        await using var connection = await db.OpenAsync(ct);
+        await using var connection = await db.OpenWriterAsync(ct);
         await Sql.ExecuteAsync(connection, null, "INSERT INTO access_tokens (token_hash, user_id, expires_at) VALUES (@h, @u, @e)", ct,
             ("@h", SecretText.HashOf(token)), ("@u", userId), ("@e", expires));
         return token;
@@ -28,7 +28,7 @@ internal sealed class AccessTokens(CloudDatabase db, CloudSettings settings, Tim
 
     public async Task RevokeAsync(string token, CancellationToken ct)
     {
-        await using var connection = await db.OpenAsync(ct);
+        await using var connection = await db.OpenWriterAsync(ct);
         await Sql.ExecuteAsync(connection, null, "DELETE FROM access_tokens WHERE token_hash = @h", ct, ("@h", SecretText.HashOf(token)));
     }
 }

@@ -24,7 +24,7 @@ internal sealed class DeviceLogins(CloudDatabase db, CloudSettings settings, Tim
     public async Task<Started> StartAsync(CancellationToken ct)
     {
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        await using var connection = await db.OpenAsync(ct);
+        await using var connection = await db.OpenWriterAsync(ct);
         for (int attempt = 0; ; attempt++)
         {
             string deviceCode = SecretText.NewToken();
@@ -64,10 +64,10 @@ internal sealed class DeviceLogins(CloudDatabase db, CloudSettings settings, Tim
     {
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         string hash = SecretText.HashOf(deviceCode);
-        await using var connection = await db.OpenAsync(ct);
         int state;
         string? userId;
         long expires;
+        await using (var connection = await db.OpenAsync(ct))
         await using (var cmd = Sql.Command(connection, null, "SELECT state, user_id, expires_at FROM device_logins WHERE device_hash = @d", ("@d", hash)))
         await using (var reader = await cmd.ExecuteReaderAsync(ct))
         {
@@ -78,24 +78,27 @@ internal sealed class DeviceLogins(CloudDatabase db, CloudSettings settings, Tim
         }
         if (expires <= now || state == Consumed) return new Grant(PollOutcome.Expired);
 
-        // A quarter of the interval's slack: a game's timer that fires a little early is not told to slow down.
-        long minGap = settings.PollIntervalSeconds * 750L;
-        int fresh = await Sql.ExecuteAsync(connection, null,
-            "UPDATE device_logins SET last_poll_at = @now WHERE device_hash = @d AND last_poll_at <= @before", ct,
-            ("@now", now), ("@d", hash), ("@before", now - minGap));
-        if (fresh == 0 && minGap > 0) return new Grant(PollOutcome.SlowDown);
-
-        if (state == Pending) return new Grant(PollOutcome.Pending);
-        if (state == Denied)
+        await using (var connection = await db.OpenWriterAsync(ct))
         {
-            await Sql.ExecuteAsync(connection, null, "DELETE FROM device_logins WHERE device_hash = @d", ct, ("@d", hash));
-            return new Grant(PollOutcome.Denied);
+            // A quarter of the interval's slack: a game's timer that fires a little early is not told to slow down.
+            long minGap = settings.PollIntervalSeconds * 750L;
+            int fresh = await Sql.ExecuteAsync(connection, null,
+                "UPDATE device_logins SET last_poll_at = @now WHERE device_hash = @d AND last_poll_at <= @before", ct,
+                ("@now", now), ("@d", hash), ("@before", now - minGap));
+            if (fresh == 0 && minGap > 0) return new Grant(PollOutcome.SlowDown);
+
+            if (state == Pending) return new Grant(PollOutcome.Pending);
+            if (state == Denied)
+            {
+                await Sql.ExecuteAsync(connection, null, "DELETE FROM device_logins WHERE device_hash = @d", ct, ("@d", hash));
+                return new Grant(PollOutcome.Denied);
+            }
+            // Approved: exactly one poll, on any copy of the service, turns the approval into a token.
+            int won = await Sql.ExecuteAsync(connection, null,
+                "UPDATE device_logins SET state = @consumed WHERE device_hash = @d AND state = @approved", ct,
+                ("@consumed", Consumed), ("@d", hash), ("@approved", Approved));
+            if (won == 0 || userId == null) return new Grant(PollOutcome.Expired);
         }
-        // Approved: exactly one poll, on any copy of the service, turns the approval into a token.
-        int won = await Sql.ExecuteAsync(connection, null,
-            "UPDATE device_logins SET state = @consumed WHERE device_hash = @d AND state = @approved", ct,
-            ("@consumed", Consumed), ("@d", hash), ("@approved", Approved));
-        if (won == 0 || userId == null) return new Grant(PollOutcome.Expired);
         var user = await users.FindAsync(userId, ct);
         if (user == null) return new Grant(PollOutcome.Expired);
         string token = await tokens.IssueAsync(userId, ct);
@@ -118,7 +121,7 @@ internal sealed class DeviceLogins(CloudDatabase db, CloudSettings settings, Tim
 
     async Task<bool> SettleAsync(string userCode, int state, string? userId, CancellationToken ct)
     {
-        await using var connection = await db.OpenAsync(ct);
+        await using var connection = await db.OpenWriterAsync(ct);
         int rows = await Sql.ExecuteAsync(connection, null,
             "UPDATE device_logins SET state = @state, user_id = @user WHERE user_code = @u AND state = @pending AND expires_at > @now", ct,
             ("@state", state), ("@user", userId), ("@u", userCode), ("@pending", Pending), ("@now", clock.GetUtcNow().ToUnixTimeMilliseconds()));

@@ -24,7 +24,7 @@ internal sealed class RateLimiter(CloudDatabase db, CloudSettings settings, Time
     public async Task<long> HitAsync(string bucket, CancellationToken ct)
     {
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        await using var connection = await db.OpenAsync(ct);
+        await using var connection = await db.OpenWriterAsync(ct);
         // One statement, so two copies counting at once never lose a hit.
         await using var cmd = Sql.Command(connection, null, """
             INSERT INTO rate_limits (bucket, window_start, hits) VALUES (@b, @now, 1)
@@ -38,7 +38,7 @@ internal sealed class RateLimiter(CloudDatabase db, CloudSettings settings, Time
 
     public async Task ClearAsync(string bucket, CancellationToken ct)
     {
-        await using var connection = await db.OpenAsync(ct);
+        await using var connection = await db.OpenWriterAsync(ct);
         await Sql.ExecuteAsync(connection, null, "DELETE FROM rate_limits WHERE bucket = @b", ct, ("@b", bucket));
     }
 }

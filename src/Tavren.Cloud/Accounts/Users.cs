@@ -29,7 +29,7 @@ internal sealed class Users(CloudDatabase db, CloudSettings settings, TimeProvid
         string id = SecretText.NewObjectId();
         var now = clock.GetUtcNow();
         string hash = PasswordHasher.Hash(password, settings.PasswordIterations);
-        await using var connection = await db.OpenAsync(ct);
+        await using var connection = await db.OpenWriterAsync(ct);
         try
         {
             await Sql.ExecuteAsync(connection, null,

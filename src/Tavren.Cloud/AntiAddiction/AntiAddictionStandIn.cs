@@ -24,7 +24,7 @@ internal sealed class AntiAddictionStandIn(CloudDatabase db, CloudSettings setti
     {
         var script = settings.AntiAddictionScript;
         if (script.Count == 0) return Passed;
-        await using var connection = await db.OpenAsync(ct);
+        await using var connection = await db.OpenWriterAsync(ct);
         await using var cmd = Sql.Command(connection, null, """
             INSERT INTO antiaddiction_steps (user_uuid, step) VALUES (@u, 1)
             ON CONFLICT (user_uuid) DO UPDATE SET step = antiaddiction_steps.step + 1

@@ -33,7 +33,7 @@ internal sealed class SaveStore(CloudDatabase db, CloudSettings settings, TimePr
     public async Task<SaveRecord?> CreateAsync(string userId, NewSave save, CancellationToken ct)
     {
         string id = SecretText.NewObjectId();
-        await using var connection = await db.OpenAsync(ct);
+        await using var connection = await db.OpenWriterAsync(ct);
         await using var transaction = await db.BeginWriteAsync(connection, ct);
         await db.LockUserAsync(connection, transaction, userId, ct);
         await using (var count = Sql.Command(connection, transaction, "SELECT COUNT(*) FROM saves WHERE user_id = @u", ("@u", userId)))
@@ -52,7 +52,7 @@ internal sealed class SaveStore(CloudDatabase db, CloudSettings settings, TimePr
 
     public async Task<bool> DeleteAsync(string userId, string saveId, CancellationToken ct)
     {
-        await using var connection = await db.OpenAsync(ct);
+        await using var connection = await db.OpenWriterAsync(ct);
         return await Sql.ExecuteAsync(connection, null, "DELETE FROM saves WHERE id = @id AND user_id = @u", ct, ("@id", saveId), ("@u", userId)) == 1;
     }
 

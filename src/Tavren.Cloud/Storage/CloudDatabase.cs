@@ -48,6 +48,43 @@ internal sealed class CloudDatabase : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// A connection for statements that write. On SQLite the writers of this process take turns here, waiting
+    /// without holding a thread, instead of meeting in SQLite's own lock, whose waiting blocks a thread and
+    /// sleeps in growing steps (200 clients then starve the thread pool). Other processes on the same file
+    /// still wait in SQLite's lock. PostgreSQL needs no turns.
+    /// </summary>
+    public async Task<Lease> OpenWriterAsync(CancellationToken ct)
+    {
+        if (IsPostgres) return new Lease(await OpenAsync(ct), null);
+        await _sqliteWriters.WaitAsync(ct);
+        try
+        {
+            return new Lease(await OpenAsync(ct), _sqliteWriters);
+        }
+        catch
+        {
+            _sqliteWriters.Release();
+            throw;
+        }
+    }
+
+    readonly SemaphoreSlim _sqliteWriters = new(1, 1);
+
+    /// <summary>A writing connection; ending it lets the next writer in.</summary>
+    public sealed class Lease(DbConnection connection, SemaphoreSlim? turn) : IAsyncDisposable
+    {
+        public DbConnection Connection { get; } = connection;
+
+        public static implicit operator DbConnection(Lease lease) => lease.Connection;
+
+        public async ValueTask DisposeAsync()
+        {
+            await Connection.DisposeAsync();
+            turn?.Release();
+        }
+    }
+
     public async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         if (_postgres != null) return await _postgres.OpenConnectionAsync(ct);
@@ -80,7 +117,7 @@ internal sealed class CloudDatabase : IAsyncDisposable
 
     public async Task EnsureSchemaAsync(CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var connection = await OpenWriterAsync(ct);
         if (!IsPostgres)
         {
             // Readers never wait for the writer; the setting stays with the file.
@@ -160,7 +197,7 @@ internal sealed class CloudDatabase : IAsyncDisposable
     /// <summary>Drops what has expired. Any copy may run it at any time: it only deletes dead rows.</summary>
     public async Task DeleteExpiredAsync(long nowMs, long rateWindowMs, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var connection = await OpenWriterAsync(ct);
         foreach (var (sql, cutoff) in new[]
                  {
                      ("DELETE FROM access_tokens WHERE expires_at <= @cutoff", nowMs),
