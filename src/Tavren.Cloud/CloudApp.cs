@@ -71,6 +71,8 @@ public static class CloudApp
         var settings = app.Services.GetRequiredService<CloudSettings>();
         // Fail at start, not at the first call, on a bad key or client list.
         app.Services.GetRequiredService<CloudSecrets>();
+        if (settings.PasswordIterations < 100_000)
+            app.Logger.LogWarning("Cloud:PasswordIterations is {Iterations}: fine for tests, too few to protect real passwords", settings.PasswordIterations);
 
         if (settings.KnownProxies.Count > 0)
         {
