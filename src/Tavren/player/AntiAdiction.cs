@@ -23,7 +23,7 @@ public sealed class AntiAdiction : Component
     public const int StartAgain = 1000, StartAgainToo = 9002;
 
     /// <summary>Pause before a check starts again, so a service that keeps asking for it is not flooded.</summary>
-    public const double RestartDelaySeconds = 1;
+    internal static double RestartDelaySeconds = 1;
 
     public static AntiAdiction? Instance { get; private set; }
 
