@@ -8,9 +8,10 @@ namespace Tavren.Player;
 /// </summary>
 public sealed class TapTapArchiveData
 {
-    public PlayerFile PlayerFile = new();
+    // Left unset by a text without them, which is then refused.
+    public PlayerFile PlayerFile = null!;
 
-    public SettingData Settings = new();
+    public SettingData Settings = null!;
 
     /// <summary>The current player file and the settings as they are stored now.</summary>
     public static TapTapArchiveData Capture() => new() { PlayerFile = Player.PlayerFile.Instance, Settings = SettingData.Capture() };
@@ -24,7 +25,8 @@ public sealed class TapTapArchiveData
             ?? throw new JsonException("the archive is null");
         if (archive.PlayerFile == null) throw new JsonException("the archive has no player file");
         archive.PlayerFile.FillMissing();
-        archive.Settings ??= new SettingData();
+        // Settings missing would be taken over as zeros (silent music, no note speed): refused instead.
+        if (archive.Settings == null) throw new JsonException("the archive has no settings");
         if (archive.Settings.Offsets is not { Length: 3 }) throw new JsonException("the archive's delay profiles are not three");
         return archive;
     }
