@@ -5,7 +5,7 @@ namespace Tavren.Bench;
 
 /// <summary>
 /// Benchmarks that compare our code with a baseline measured in the same run, so the figures mean the same
-/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart|sprites|animation|notes|play|play-window|input [WIDTHxHEIGHT]|video|video-window]
+/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart|sprites|animation|notes|play|play-window|input [WIDTHxHEIGHT]|video|video-window|cloud [SECONDS]]
 /// </summary>
 public static class Program
 {
@@ -23,6 +23,8 @@ public static class Program
         // A minute each: the story video's decoding and its picture against its sound.
         if (which is "video") VideoBench.Run();
         if (which is "video-window") VideoBench.RunWindow();
+        // 30 s per storage: the cloud saves service under 200 clients, on SQLite and (when given) PostgreSQL.
+        if (which is "cloud") CloudBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30);
         return 0;
     }
 }
