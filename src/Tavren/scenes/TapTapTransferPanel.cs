@@ -16,7 +16,7 @@ internal static class TapTapTransferPanel
     private const float BlockHeight = 340f;
 
     private static readonly Color BlockFace = new(1f, 1f, 1f, 0.035f);
-    private static readonly Color Cover = new(0.05f, 0.06f, 0.10f, 0.92f);
+    private static readonly Color Cover = new(0.05f, 0.06f, 0.10f, 0.97f);
     private static readonly Color DarkInk = new(0.10f, 0.08f, 0.05f);
     private static readonly Color Quiet = new(1f, 1f, 1f, 0.10f);
 
