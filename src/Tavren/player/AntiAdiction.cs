@@ -114,7 +114,11 @@ public sealed class AntiAdiction : Component
 
     private void OnQuit()
     {
-        if (verified && !outsideChinaMainland) Report(entering: false);
+        if (!verified || outsideChinaMainland) return;
+        // No frame runs after this one: the report goes out on its own and is given a moment to arrive.
+        TaptapToolkits toolkits = TaptapToolkits.Instance;
+        string uuid = userUuid;
+        Task.Run(() => toolkits.ReportPresence(uuid, entering: false)).Wait(TimeSpan.FromSeconds(2));
     }
 
     private void Verify(Action then)

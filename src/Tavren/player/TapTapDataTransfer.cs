@@ -289,6 +289,7 @@ public sealed class TapTapDataTransfer : Component
             TaptapToolkits.CloudSave created = await Toolkits.CreateSave(record, cover, saveFile);
             // The new save is the one this device knows from now on, even if an old one outlives the clean-up.
             Settings.LastTapTapData = created.ObjectId;
+            Settings.UploadedTapTapData = 1;
             for (int i = 0; i < saves.Count; i++)
             {
                 if (saves[i].ObjectId == created.ObjectId) continue;

@@ -139,6 +139,13 @@ public abstract class CloudTransferFlows : SettingsSceneBed
         }
     }
 
+    /// <summary>The result of a call of the game's, once frames have carried it to its end.</summary>
+    protected T Completed<T>(Task<T> task)
+    {
+        WaitFor(() => task.IsCompleted);
+        return task.GetAwaiter().GetResult();
+    }
+
     /// <summary>Waits until the screen's operation is over; the loading panel is then always gone.</summary>
     protected void WaitIdle()
     {
@@ -420,15 +427,34 @@ public abstract class CloudTransferFlows : SettingsSceneBed
             Assert.Equal(2, logged.Count(static l => l == "登录取消"));
         }
 
-        // A later login goes through, and the next opening of the screen finds it.
+        // A later login goes through; the account's profile is the signed-in user's.
         PageAction = null;
         LogIn();
         lock (logged) Assert.Contains(logged, static l => l.StartsWith("已登录：alice 的账号(", StringComparison.Ordinal));
+        TaptapToolkits.CloudProfile profile = Completed(TaptapToolkits.Instance.GetProfile())!;
+        Assert.Equal(("alice 的账号", TaptapToolkits.Instance.User!.ObjectId), (profile.Nickname, profile.ObjectId));
+        Assert.Null(TaptapToolkits.Instance.GetAvatar());
         Transfer.TapTapLogout();
         Assert.True(Transfer.Login.ActiveSelf);
         WaitFor(() => Server.Calls("POST /api/v1/logout") == 1);
         AssertNoSecretLogged();
         AssertNoErrors();
+    }
+
+    [Fact]
+    public void AVerificationThatCannotReachTheServiceSaysSoAndTriesAgain()
+    {
+        OnEngineContext();
+        Settings.AntiAdictionOnlineTip = 1;
+        Server.Fail = static r => r.Path == "/api/v1/antiaddiction/start";
+        int passed = 0;
+        AntiAdiction.StartVerify(() => passed++);
+        WaitFor(() => FullDialog.ActiveObject != null);
+        Server.Fail = null;
+        CloseDialog(AntiAdiction.TipTitle, AntiAdiction.NoConnection);
+        WaitFor(() => passed == 1);
+        // One failed start, then the script's three.
+        Assert.Equal(4, Server.Calls("POST /api/v1/antiaddiction/start"));
     }
 
     [Fact]

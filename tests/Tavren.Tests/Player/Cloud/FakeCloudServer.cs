@@ -157,6 +157,10 @@ public sealed class FakeCloudServer : CloudServer
             UserOf(context) is { } id && users.Values.First(u => u.Id == id) is { } u
                 ? Results.Json(new { objectId = u.Id, nickname = u.Nickname })
                 : Results.Json(new { error = "invalid_token" }, statusCode: 401));
+        app.MapGet("/api/v1/profile", (HttpContext context) =>
+            UserOf(context) is { } id && users.Values.First(u => u.Id == id) is { } u
+                ? Results.Json(new { objectId = u.Id, nickname = u.Nickname, createdAt = DateTimeOffset.UtcNow, avatar = (string?)null })
+                : Results.Json(new { error = "invalid_token" }, statusCode: 401));
         app.MapGet("/api/v1/saves", (HttpContext context) =>
         {
             if (UserOf(context) is not { } id) return Results.Json(new { error = "invalid_token" }, statusCode: 401);
