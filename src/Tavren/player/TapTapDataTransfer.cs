@@ -239,7 +239,9 @@ public sealed class TapTapDataTransfer : Component
         catch (Exception e) when (IsServiceFailure(e))
         {
             Report("download", e);
-            if (!IsDestroyed) FullDialog.Show(DownloadTitle, "", DownloadFailed);
+            if (IsDestroyed) return;
+            FullDialog.Show(DownloadTitle, "", DownloadFailed);
+            SignedOutIf(e);
         }
         finally
         {
@@ -313,12 +315,22 @@ public sealed class TapTapDataTransfer : Component
         catch (Exception e) when (IsServiceFailure(e))
         {
             Report("upload", e);
-            if (!IsDestroyed) FullDialog.Show(UploadFailedTitle, "", NoConnection);
+            if (IsDestroyed) return;
+            FullDialog.Show(UploadFailedTitle, "", NoConnection);
+            SignedOutIf(e);
         }
         finally
         {
             End();
         }
+    }
+
+    /// <summary>A sign-in that ran out or was revoked elsewhere: the screen offers the login again.</summary>
+    private void SignedOutIf(Exception e)
+    {
+        if (e is not CloudServiceException { Code: 401 }) return;
+        HasLogin.SetActive(false);
+        Login.SetActive(true);
     }
 
     /// <summary>Writes a 1×1 placeholder cover if there is none yet; it stays for the next uploads.</summary>

@@ -13,7 +13,7 @@ public abstract class CloudServer : IDisposable
     public const string ClientToken = "test-client-token-0123456789abcdefghijkl";
 
     private readonly ConcurrentDictionary<string, int> calls = new();
-    private readonly ConcurrentDictionary<string, byte> bearerTokens = new();
+    private readonly List<string> bearerTokens = new();
 
     public abstract Uri Endpoint { get; }
 
@@ -28,8 +28,14 @@ public abstract class CloudServer : IDisposable
 
     public int GameFileDownloads => Calls("GET /files");
 
-    /// <summary>Every access token the game has sent.</summary>
-    public IReadOnlyCollection<string> BearerTokens => bearerTokens.Keys.ToArray();
+    /// <summary>Every access token the game has sent, in the order first seen.</summary>
+    public IReadOnlyList<string> BearerTokens
+    {
+        get
+        {
+            lock (bearerTokens) return bearerTokens.ToArray();
+        }
+    }
 
     /// <summary>The script of age-check codes every server of the tests answers each player first.</summary>
     public const string AntiAddictionScript = "9002,1000,500";
@@ -41,7 +47,13 @@ public abstract class CloudServer : IDisposable
         string key = context.Request.Method + " " + (path.StartsWith("/files/", StringComparison.Ordinal) && !path.EndsWith("/cover", StringComparison.Ordinal) ? "/files" : path);
         calls.AddOrUpdate(key, 1, static (_, n) => n + 1);
         string auth = context.Request.Headers.Authorization.ToString();
-        if (auth.StartsWith("Bearer ", StringComparison.Ordinal)) bearerTokens.TryAdd(auth[7..], 0);
+        if (auth.StartsWith("Bearer ", StringComparison.Ordinal))
+        {
+            lock (bearerTokens)
+            {
+                if (!bearerTokens.Contains(auth[7..])) bearerTokens.Add(auth[7..]);
+            }
+        }
         if (key == "GET /files" && FileDelayMs > 0) await Task.Delay(FileDelayMs);
         if (Fail is { } fail && fail(context.Request))
         {

@@ -123,6 +123,16 @@ public abstract class CloudTransferFlows : SettingsSceneBed
 
     private sealed record Listed(string ObjectId, string GameFileUrl);
 
+    /// <summary>The sign-in ends on the service's side (another device logged it out).</summary>
+    private void RevokeOnTheService(string token) => Task.Run(async () =>
+    {
+        using HttpClient http = ServiceClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "api/v1/logout");
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using HttpResponseMessage answer = await http.SendAsync(request);
+        Assert.True(answer.IsSuccessStatusCode);
+    }).GetAwaiter().GetResult();
+
     // ---- the game's side --------------------------------------------------------------------------------
 
     protected static TapTapDataTransfer Transfer => All<TapTapDataTransfer>().Single();
@@ -341,6 +351,21 @@ public abstract class CloudTransferFlows : SettingsSceneBed
         CloseDialog(TapTapDataTransfer.DownloadTitle, TapTapDataTransfer.NoCloudSave);
         Assert.Equal(0, Server.GameFileDownloads);
         Assert.False(Transfer.SavePanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void ASignInRevokedElsewhereLeadsBackToTheLogin()
+    {
+        OpenTransfer();
+        LogIn();
+        RevokeOnTheService(Server.BearerTokens.Last());
+
+        Transfer.DownloadData();
+        WaitIdle();
+        CloseDialog(TapTapDataTransfer.DownloadTitle, TapTapDataTransfer.DownloadFailed);
+        Assert.True(Transfer.Login.ActiveSelf);
+        Assert.False(Transfer.HasLogin.ActiveSelf);
+        LogIn();
     }
 
     [Fact]
