@@ -1,6 +1,7 @@
 using Tavren.Runtime;
 using Tavren.Player;
 using Tavren.Scenes;
+using Tavren.Scoring;
 using Tavren.Selection;
 using Tavren.Shell;
 
@@ -24,6 +25,7 @@ public static class Program
         FullScreenToggle.Install();
         GameSettings.BuildingChartRegistry += GameSettings.LoadBuiltInCatalogue;
         GameSettings.LoadingStoriesAndTips += TextCanvasManager.LoadStoriesAndTips;
+        SummaryInfoCollector.RequestAutoUpload = TapTapDataTransfer.TryUploadData;
         string scene = Environment.GetEnvironmentVariable("TAVREN_SCENE") is { Length: > 0 } s ? s : BootScene.SceneName;
         if (!SceneManager.IsRegistered(scene))
         {

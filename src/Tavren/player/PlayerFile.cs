@@ -485,7 +485,7 @@ public sealed partial class PlayerFile
     public static event Action<string>? CorruptFileFound;
 
     // A file of another layout may lack members or hold nulls; give every member a usable value.
-    private void FillMissing()
+    internal void FillMissing()
     {
         UserName ??= "Guest";
         UserUUID ??= "";
@@ -541,6 +541,7 @@ public sealed partial class PlayerFile
 /// <summary>The player file's JSON form: fields in order, enumerations as numbers, texts unescaped.</summary>
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(PlayerFile))]
+[JsonSerializable(typeof(TapTapArchiveData))]
 internal sealed partial class PlayerFileJson : JsonSerializerContext
 {
     // Chinese in the save time and names stays readable; nothing here is embedded in HTML.

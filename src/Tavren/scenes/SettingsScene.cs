@@ -110,6 +110,7 @@ public static class SettingsScene
             {
                 case GeneralTab:
                     BuildGeneral(build, tab, shownName);
+                    TapTapTransferPanel.Build(column, root);
                     break;
                 case AudioTab:
                     BuildAudio(build, tab);
