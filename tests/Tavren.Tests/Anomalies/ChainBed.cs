@@ -114,6 +114,17 @@ public abstract class ChainBed : PlayTestBed
     {
         Mods.Cache[(int)Mods.Mod.AutoPlay] = true;
         Mods.Cache[(int)Mods.Mod.NoDead] = noFail;
+        // As the judge marks the notes of an autoplay when it is prepared.
+        foreach (HitObject note in HitJudge.Objects)
+            if (note.Status == HitStatus.UnHit) note.Status = HitStatus.AutoHit;
+    }
+
+    /// <summary>From here on nobody plays: the notes still to come are left to be missed, and the grade is the player's.</summary>
+    protected static void HandsBack()
+    {
+        Mods.Cache[(int)Mods.Mod.AutoPlay] = false;
+        foreach (HitObject note in HitJudge.Objects)
+            if (note.Status == HitStatus.AutoHit) note.Status = HitStatus.UnHit;
     }
 
     /// <summary>
