@@ -47,11 +47,18 @@ public abstract class ChainBed : PlayTestBed
         TextCanvasManager.LoadStoriesAndTips();
         AntiAdiction.Service = null;
         StartupScene.TestHour = 21;
+        // The scenes the story leads through; the ones this bed adds are forgotten again afterwards (other
+        // tests play without a song list to go back to).
+        foreach (string scene in Scenes)
+            if (!SceneManager.IsRegistered(scene)) added.Add(scene);
         MainScene.Register();
         StartupScene.Register();
         PVScene.Register();
         BeatmapLoader.PlayingUID = "";
     }
+
+    private static readonly string[] Scenes = [MainScene.SceneName, StartupScene.SceneName, PVController.SceneName];
+    private readonly List<string> added = new();
 
     public override void Dispose()
     {
@@ -62,6 +69,7 @@ public abstract class ChainBed : PlayTestBed
         Localization.ResetForTests(Environment.GetEnvironmentVariable("TAVREN_REGION"));
         GameSettings.ResetForTests();
         base.Dispose();
+        foreach (string scene in added) SceneManager.Unregister(scene);
     }
 
     protected static AnomaliesManager Driver => AnomaliesManager.Instance ?? throw new InvalidOperationException("no play scene");
