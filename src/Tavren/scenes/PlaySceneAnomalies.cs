@@ -7,8 +7,8 @@ namespace Tavren.Scenes;
 /// The play scene's special-event objects: the driver and, under its container, every resource object the
 /// events look up by name. They all start hidden (the post-processing layer disabled), so a plain play is
 /// unchanged and pays for none of them; the camera joins as an outer resource under the name "Camera".
-/// Drawing order, back to front: backdrop and its dim, "BlackMask" and "YN-BackgroundCover", the chart,
-/// "YN-ForegroundCover", rain and snow, the play UI, "BlackMaskFore", the pause screen and the result.
+/// Drawing order, back to front: backdrop and its dim, "BlackMask", "YN-BackgroundCover", "YN-ForegroundCover",
+/// the chart, rain and snow, the play UI, "BlackMaskFore", the pause screen and the result.
 /// </summary>
 internal static class PlaySceneAnomalies
 {
@@ -37,11 +37,12 @@ internal static class PlaySceneAnomalies
 
         Hidden(AnomalyResources.Audio, container).AddComponent<MusicPlayer>();
 
-        Mask(AnomalyResources.BlackMask, container, view, MaskLayer.BehindChart, Color.Black);
-        Mask(AnomalyResources.BlackMaskFore, container, view, MaskLayer.OverPlayUI, Color.Black);
-        // The covers: a white wash under the chart and a dark veil over it, both clear until an event fades them in.
-        Mask(AnomalyResources.BackgroundCover, container, view, MaskLayer.BehindChart, new Color(1f, 1f, 1f, 0f));
-        Mask(AnomalyResources.ForegroundCover, container, view, MaskLayer.OverChart, new Color(0f, 0f, 0f, 0f));
+        Mask(AnomalyResources.BlackMask, container, view, MaskLayer.BehindChart, 0, Color.Black);
+        Mask(AnomalyResources.BlackMaskFore, container, view, MaskLayer.OverPlayUI, 0, Color.Black);
+        // The covers: a white wash over the backdrop and a dark veil over the wash, both under the chart (the
+        // play goes on over them and must stay readable to the end), both clear until an event fades them in.
+        Mask(AnomalyResources.BackgroundCover, container, view, MaskLayer.BehindChart, 1, new Color(1f, 1f, 1f, 0f));
+        Mask(AnomalyResources.ForegroundCover, container, view, MaskLayer.BehindChart, 2, new Color(0f, 0f, 0f, 0f));
 
         GameObject snow = Hidden(AnomalyResources.SnowStorm, container);
         SnowStorm storm = snow.AddComponent<SnowStorm>();
@@ -50,10 +51,11 @@ internal static class PlaySceneAnomalies
         return manager;
     }
 
-    private static void Mask(string name, GameObject container, Camera? view, MaskLayer layer, Color color)
+    private static void Mask(string name, GameObject container, Camera? view, MaskLayer layer, int order, Color color)
     {
         MaskImage mask = Hidden(name, container).AddComponent<MaskImage>();
         mask.Layer = layer;
+        mask.OrderInLayer = order;
         mask.Color = color;
         mask.View = view;
     }

@@ -4,6 +4,7 @@ using Tavren.Anomalies.Filters;
 using Tavren.Audio;
 using Tavren.Play;
 using Tavren.Runtime;
+using Tavren.Scenes;
 using Tavren.Tests.Play;
 
 namespace Tavren.Tests.Anomalies;
@@ -157,10 +158,12 @@ public sealed class SceneResourcesTests : PlayTestBed
             }
         }
         Assert.True(sky.SortingOrder < Order(AnomalyResources.BlackMask) && dim.SortingOrder < Order(AnomalyResources.BlackMask));
-        Assert.Equal(Order(AnomalyResources.BlackMask), Order(AnomalyResources.BackgroundCover));
-        Assert.True(Order(AnomalyResources.BlackMask) < lowestChart);
-        Assert.True(Order(AnomalyResources.ForegroundCover) > highestChart);
-        Assert.True(Order(AnomalyResources.ForegroundCover) < RainController.FarOrder);
+        // The covers: the dark veil over the white wash, both under the chart (it must stay playable under them).
+        Assert.True(Order(AnomalyResources.BlackMask) < Order(AnomalyResources.BackgroundCover));
+        Assert.True(Order(AnomalyResources.BackgroundCover) < Order(AnomalyResources.ForegroundCover));
+        Assert.True(Order(AnomalyResources.ForegroundCover) < StoryBoardTemplates.SortingOrders[0]);
+        Assert.True(Order(AnomalyResources.ForegroundCover) < lowestChart);
+        Assert.True(highestChart < RainController.FarOrder);
 
         Image fore = Res[AnomalyResources.BlackMaskFore].GetComponent<MaskImage>()!.OverlayImage!;
         Canvas canvas = fore.GameObject.Transform.Parent!.GameObject.GetComponent<Canvas>()!;

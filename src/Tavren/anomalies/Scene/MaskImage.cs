@@ -17,7 +17,7 @@ namespace Tavren.Anomalies;
 /// </remarks>
 public sealed class MaskImage : Component
 {
-    /// <summary>World drawing order behind the chart: over the backdrop (−100) and its dim (−99), under every storyboard layer and the chart.</summary>
+    /// <summary>World drawing order behind the chart: over the backdrop (−100) and its dim (−99), under every storyboard layer (−20 and up) and the chart.</summary>
     public const int BehindChartOrder = -50;
 
     /// <summary>World drawing order over the chart: over lines, notes, their effects and foreground storyboards, under the rain and snow.</summary>
@@ -42,6 +42,9 @@ public sealed class MaskImage : Component
 
     /// <summary>Where the picture lies in the drawing order.</summary>
     public MaskLayer Layer { get; set; } = MaskLayer.OverPlayUI;
+
+    /// <summary>Order among the masks of the same layer in the world: higher draws over lower.</summary>
+    public int OrderInLayer { get; set; }
 
     /// <summary>Drawn behind the chart's lines and notes (in front of the backdrop) instead of over everything.</summary>
     public bool BehindChart
@@ -140,7 +143,7 @@ public sealed class MaskImage : Component
         worldObject = new GameObject(Name + " Picture", camera.Transform);
         worldObject.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
         worldRenderer = worldObject.AddComponent<SpriteRenderer>();
-        worldRenderer.SortingOrder = Layer == MaskLayer.BehindChart ? BehindChartOrder : OverChartOrder;
+        worldRenderer.SortingOrder = (Layer == MaskLayer.BehindChart ? BehindChartOrder : OverChartOrder) + OrderInLayer;
     }
 
     /// <summary>Sizes the world picture to the camera's view and gives it this frame's picture and colour.</summary>
