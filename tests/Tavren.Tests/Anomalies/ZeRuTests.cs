@@ -148,6 +148,10 @@ public sealed class ZeRuTests : ChainBed
         Assert.False(rain.ActiveSelf);
         Assert.False(back.ActiveSelf);
         Assert.False(fore.ActiveSelf);
+        // ...and the play screen the storm hid comes back with the new attempt.
+        Step(40);
+        Assert.True(GamePlayAdapter.PlayUIVisibility);
+        Assert.Equal(1f, Loops.SummaryAni!.GameObject.GetComponent<CanvasGroup>()!.Alpha);
         AssertNoErrors();
     }
 
