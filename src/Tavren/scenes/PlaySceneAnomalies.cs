@@ -12,7 +12,9 @@ namespace Tavren.Scenes;
 /// </summary>
 internal static class PlaySceneAnomalies
 {
-    public static AnomaliesManager Place(GameObject camera)
+    /// <param name="camera">the play camera, which joins the resources as "Camera"</param>
+    /// <param name="backdrop">what lies behind the masks under the chart (the backdrop and its dim): not drawn while an opaque mask covers it</param>
+    public static AnomaliesManager Place(GameObject camera, params Renderer[] backdrop)
     {
         var anomalies = new GameObject("Anomalies");
         var container = new GameObject("Anomaly Resources", anomalies.Transform);
@@ -37,12 +39,12 @@ internal static class PlaySceneAnomalies
 
         Hidden(AnomalyResources.Audio, container).AddComponent<MusicPlayer>();
 
-        Mask(AnomalyResources.BlackMask, container, view, MaskLayer.BehindChart, 0, Color.Black);
-        Mask(AnomalyResources.BlackMaskFore, container, view, MaskLayer.OverPlayUI, 0, Color.Black);
+        Mask(AnomalyResources.BlackMask, container, view, MaskLayer.BehindChart, 0, Color.Black, backdrop);
+        Mask(AnomalyResources.BlackMaskFore, container, view, MaskLayer.OverPlayUI, 0, Color.Black, backdrop);
         // The covers: a white wash over the backdrop and a dark veil over the wash, both under the chart (the
         // play goes on over them and must stay readable to the end), both clear until an event fades them in.
-        Mask(AnomalyResources.BackgroundCover, container, view, MaskLayer.BehindChart, 1, new Color(1f, 1f, 1f, 0f));
-        Mask(AnomalyResources.ForegroundCover, container, view, MaskLayer.BehindChart, 2, new Color(0f, 0f, 0f, 0f));
+        Mask(AnomalyResources.BackgroundCover, container, view, MaskLayer.BehindChart, 1, new Color(1f, 1f, 1f, 0f), backdrop);
+        Mask(AnomalyResources.ForegroundCover, container, view, MaskLayer.BehindChart, 2, new Color(0f, 0f, 0f, 0f), backdrop);
 
         GameObject snow = Hidden(AnomalyResources.SnowStorm, container);
         SnowStorm storm = snow.AddComponent<SnowStorm>();
@@ -51,9 +53,10 @@ internal static class PlaySceneAnomalies
         return manager;
     }
 
-    private static void Mask(string name, GameObject container, Camera? view, MaskLayer layer, int order, Color color)
+    private static void Mask(string name, GameObject container, Camera? view, MaskLayer layer, int order, Color color, Renderer[] backdrop)
     {
         MaskImage mask = Hidden(name, container).AddComponent<MaskImage>();
+        mask.Backdrop = backdrop;
         mask.Layer = layer;
         mask.OrderInLayer = order;
         mask.Color = color;

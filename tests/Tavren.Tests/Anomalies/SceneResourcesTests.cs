@@ -177,6 +177,51 @@ public sealed class SceneResourcesTests : PlayTestBed
         AssertNoErrors();
     }
 
+    [Fact]
+    public void AnOpaqueMaskHidesWhatIsBehindItAndPlainCoversDrawAsOneLayer()
+    {
+        StartFixture();
+        Step(2);
+        Renderer sky = BeatmapLoader.Instance!.SkyBox!;
+        MaskImage black = Res[AnomalyResources.BlackMask].GetComponent<MaskImage>()!;
+        MaskImage wash = Res[AnomalyResources.BackgroundCover].GetComponent<MaskImage>()!;
+        MaskImage veil = Res[AnomalyResources.ForegroundCover].GetComponent<MaskImage>()!;
+        black.Color = new Color(0f, 0f, 0f, 0.5f);
+        black.GameObject.SetActive(true);
+        wash.Color = new Color(1f, 1f, 1f, 0.5f);
+        wash.GameObject.SetActive(true);
+        veil.Color = new Color(0f, 0f, 0f, 0.5f);
+        veil.GameObject.SetActive(true);
+        Step(1);
+        // Nothing opaque: the backdrop shows, and the three plain layers are drawn as one of their joint colour.
+        Assert.True(sky.Enabled);
+        Assert.True(black.WorldRenderer!.Enabled);
+        Assert.False(wash.WorldRenderer!.Enabled);
+        Assert.False(veil.WorldRenderer!.Enabled);
+        Color joint = black.WorldRenderer.Color;
+        // Worked: white ½ over black ½ is alpha ¾ of grey (½ · 1) / ¾ = ⅔; black ½ over that is alpha ⅞ of grey (⅔ · ⅜) / ⅞ = 2/7.
+        Assert.Equal(0.875f, joint.a, 4);
+        Assert.Equal(2f / 7f, joint.r, 4);
+
+        // The white wash made opaque hides the backdrop and the black under it; the veil joins the wash.
+        wash.Color = Color.White;
+        Step(1);
+        Assert.False(sky.Enabled);
+        Assert.False(black.WorldRenderer.Enabled);
+        Assert.True(wash.WorldRenderer.Enabled);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), wash.WorldRenderer.Color);
+
+        // A picture breaks the joining; hiding the opaque mask brings the backdrop back at once.
+        veil.Sprite = BeatmapLoader.CreateSkyBoxTexture(Texture2D.FromPixels("picture", 4, 4, new byte[64]));
+        Step(1);
+        Assert.True(veil.WorldRenderer!.Enabled);
+        Assert.Equal(Color.White, wash.WorldRenderer.Color);
+        wash.GameObject.SetActive(false);
+        Assert.True(sky.Enabled);
+        Assert.True(black.WorldRenderer.Enabled);
+        AssertNoErrors();
+    }
+
     [Theory]
     [InlineData(0f, 1f, 0f, 0f)]
     [InlineData(0.25f, 0.70711f, 0.70711f, 0f)]

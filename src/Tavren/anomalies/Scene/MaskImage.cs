@@ -26,6 +26,12 @@ public sealed class MaskImage : Component
     /// <summary>Canvas order over the play: above the play UI (10), below the pause screen (20) and the result.</summary>
     public const int OverPlayUIOrder = 15;
 
+    // The masks behind the chart now shown, in the order they were shown; put together once a frame.
+    private static readonly List<MaskImage> behind = new();
+    private static readonly List<MaskImage> stack = new();
+    private static readonly List<Renderer> backdrops = new();
+    private static int composedFrame = -1;
+
     private GameObject? worldObject;
     private SpriteRenderer? worldRenderer;
     private Texture2D? white;
@@ -56,6 +62,15 @@ public sealed class MaskImage : Component
     /// <summary>The camera whose picture a world mask covers; the main camera when none is set.</summary>
     public Camera? View { get; set; }
 
+    /// <summary>
+    /// What a mask behind the chart hides when it is opaque (the backdrop and its dim): not drawn at all while
+    /// it covers them, since on a software renderer every full-screen layer is a large share of the frame.
+    /// </summary>
+    public Renderer[] Backdrop { get; set; } = [];
+
+    /// <summary>The picture has no see-through parts (the events' illustrations are opaque); with alpha 1 the mask hides all behind it.</summary>
+    public bool PictureOpaque { get; set; } = true;
+
     /// <summary>The world renderer of a mask behind or over the chart (made when first shown), for checks.</summary>
     internal SpriteRenderer? WorldRenderer => worldRenderer;
 
@@ -73,6 +88,8 @@ public sealed class MaskImage : Component
         {
             EnsureWorldObject();
             worldObject?.SetActive(true);
+            if (Layer == MaskLayer.BehindChart && !behind.Contains(this)) behind.Add(this);
+            composedFrame = -1;
         }
         sync ??= Sync;
         Engine.RenderStarted += sync;
@@ -84,6 +101,13 @@ public sealed class MaskImage : Component
         if (sync != null) Engine.RenderStarted -= sync;
         if (worldObject != null && !worldObject.IsDestroyed) worldObject.SetActive(false);
         if (canvasObject != null && !canvasObject.IsDestroyed) canvasObject.SetActive(false);
+        if (behind.Remove(this))
+        {
+            // What this mask hid comes back now, even when no other mask is left to put the picture together.
+            RestoreBackdrops(Backdrop);
+            composedFrame = -1;
+            ComposeBehind();
+        }
     }
 
     protected override void OnDestroy()
@@ -113,7 +137,89 @@ public sealed class MaskImage : Component
     private void Sync()
     {
         if (Layer == MaskLayer.OverPlayUI) SyncOverlay();
-        else SyncWorld();
+        else if (Layer == MaskLayer.OverChart) SyncWorld();
+        else if (composedFrame != Time.FrameCount) ComposeBehind();
+    }
+
+    /// <summary>
+    /// Puts the masks behind the chart together for this frame: each is sized and coloured; under the topmost
+    /// opaque one nothing is drawn (neither lower masks nor the backdrop); and neighbouring plain colours are
+    /// drawn as one layer of the colour they make together (the covers' white wash under their dark veil).
+    /// </summary>
+    internal static void ComposeBehind()
+    {
+        composedFrame = Time.FrameCount;
+        stack.Clear();
+        for (int i = 0; i < behind.Count; i++) if (!behind[i].IsDestroyed && behind[i].worldRenderer != null) stack.Add(behind[i]);
+        // By their order in the layer, ties in the order they were shown (an insertion sort keeps it stable).
+        for (int i = 1; i < stack.Count; i++)
+        {
+            MaskImage m = stack[i];
+            int j = i - 1;
+            while (j >= 0 && stack[j].OrderInLayer > m.OrderInLayer)
+            {
+                stack[j + 1] = stack[j];
+                j--;
+            }
+            stack[j + 1] = m;
+        }
+        int lowest = 0;
+        for (int i = stack.Count - 1; i >= 0; i--)
+        {
+            if (!stack[i].Covers) continue;
+            lowest = i;
+            break;
+        }
+        bool covered = stack.Count > 0 && stack[lowest].Covers;
+        backdrops.Clear();
+        for (int i = 0; i < stack.Count; i++)
+            foreach (Renderer r in stack[i].Backdrop)
+                if (!backdrops.Contains(r)) backdrops.Add(r);
+        foreach (Renderer r in backdrops)
+            if (!r.IsDestroyed && r.Enabled == covered) r.Enabled = !covered;
+
+        MaskImage? plainHead = null;
+        Color plain = default;
+        for (int i = 0; i < stack.Count; i++)
+        {
+            MaskImage m = stack[i];
+            m.SyncWorld();
+            bool shown = i >= lowest && m.Color.a > 0f;
+            if (shown && m.Sprite == null && plainHead != null)
+            {
+                // One blend of the pair's colour does what the two blends in turn would.
+                plain = Over(m.Color, plain);
+                plainHead.worldRenderer!.Color = plain;
+                shown = false;
+            }
+            else if (shown && m.Sprite == null)
+            {
+                plainHead = m;
+                plain = m.Color;
+            }
+            else if (shown)
+            {
+                plainHead = null;
+            }
+            if (m.worldRenderer!.Enabled != shown) m.worldRenderer.Enabled = shown;
+        }
+    }
+
+    private bool Covers => Color.a >= 0.999f && (Sprite == null || PictureOpaque);
+
+    /// <summary>Colour <paramref name="top"/> laid over <paramref name="under"/>, as one colour with its alpha.</summary>
+    public static Color Over(Color top, Color under)
+    {
+        float a = top.a + under.a * (1f - top.a);
+        if (a <= 0f) return new Color(0f, 0f, 0f, 0f);
+        float k = under.a * (1f - top.a);
+        return new Color((top.r * top.a + under.r * k) / a, (top.g * top.a + under.g * k) / a, (top.b * top.a + under.b * k) / a, a);
+    }
+
+    private static void RestoreBackdrops(Renderer[] hidden)
+    {
+        foreach (Renderer r in hidden)
+            if (!r.IsDestroyed && !r.Enabled) r.Enabled = true;
     }
 
     /// <summary>The picture over the play UI: as big as needed to cover the window, centred, in this frame's colour.</summary>
