@@ -246,7 +246,7 @@ public static class PlayScene
         music.AddComponent<AudioUpdate>();
 
         // The chart's special event, if it has one; its resource objects go under the container by name.
-        PlaySceneAnomalies.Place(cameraObject);
+        PlaySceneAnomalies.Place(cameraObject, skyRenderer, dimRenderer);
     }
 
     /// <summary>Animator states of the play UI and the result: how they fade, and which operations they call when.</summary>
