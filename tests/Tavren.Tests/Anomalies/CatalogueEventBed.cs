@@ -4,6 +4,8 @@ using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
+using Tavren.Scenes;
+using Tavren.Selection;
 using Tavren.Tests.Play;
 
 namespace Tavren.Tests.Anomalies;
@@ -43,12 +45,15 @@ public abstract class CatalogueEventBed : PlayTestBed
         return end;
     }
 
-    /// <summary>Loads the play of a shipped chart with its song's music and runs its first frames.</summary>
+    /// <summary>Starts a shipped chart as the song list does (its music, its illustration) and runs the play's first frames.</summary>
     protected void StartShipped(string chartId, bool autoPlay = true)
     {
-        BeatmapObject song = GameSettings.ChartDict[chartId].Song;
-        AudioClip music = Resources.Load<AudioClip>("Songs/" + song.SongID + "/music")!;
-        StartPlay(ShippedChart(chartId), music, autoPlay, chartId);
+        (BeatmapObject song, BeatmapObject.DifficultyObject level) = GameSettings.ChartDict[chartId];
+        Mods.Data[Mods.Mod.AutoPlay] = autoPlay;
+        StartPlayBtn.StartPlay(song, level, null, null);
+        SceneManager.LoadScene(PlayScene.SceneName);
+        Step(2);
+        AssertNoErrors();
     }
 
     protected static AnomaliesManager Manager => AnomaliesManager.Instance!;
