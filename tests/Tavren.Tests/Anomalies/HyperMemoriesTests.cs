@@ -93,6 +93,18 @@ public sealed class HyperMemoriesTests : CatalogueEventBed
     }
 
     [Fact]
+    public void ThePlayIsStillOnWhenTheDissolveComes()
+    {
+        StartShipped(Chart);
+        JumpTo(150f);
+        var memories = Provider<HyperMemoriesAP>();
+        RunUntil(() => memories.functionCounter == 7, 10);
+        Assert.Equal(Tavren.Scoring.ResultStatus.None, Result.Status);
+        Assert.Single(Filters().OfType<Dissolve>());
+        AssertNoErrors();
+    }
+
+    [Fact]
     public void ThePreviewsStandAloneDriverStartsTheFiltersOnTheSong()
     {
         var logged = new List<string>();
