@@ -17,6 +17,7 @@ public sealed class ParticleEmitter : Renderer
         public float Life;
         public float Rotation;
         public float Spin;
+        public Color Start;
     }
 
     private Particle[] particles = new Particle[64];
@@ -44,6 +45,15 @@ public sealed class ParticleEmitter : Renderer
     public float EndSize { get; set; }
 
     public Color StartColor { get; set; } = Color.White;
+
+    /// <summary>When set, each particle starts with its own colour, drawn at random between <see cref="StartColor"/> and this one.</summary>
+    public Color? StartColorB { get; set; }
+
+    /// <summary>
+    /// Half the width and height of the box, along the object's own x and y, in which particles are born; zero
+    /// (the default) births them all at the object's position. Weather fills a screen with one emitter this way.
+    /// </summary>
+    public Vector2 EmitBox { get; set; }
     public Color EndColor { get; set; } = new(1f, 1f, 1f, 0f);
 
     public Vector2 Gravity { get; set; }
@@ -103,6 +113,13 @@ public sealed class ParticleEmitter : Renderer
     private void Spawn(Vector2 at)
     {
         if (count == particles.Length) return;
+        if (EmitBox != Vector2.Zero)
+        {
+            Vector3 d = Vector3.TransformNormal(new Vector3((Next() * 2f - 1f) * EmitBox.X, (Next() * 2f - 1f) * EmitBox.Y, 0f), Transform.LocalToWorldMatrix);
+            at += new Vector2(d.X, d.Y);
+        }
+        Color start = StartColor;
+        if (StartColorB is Color b) start = Lerp(start, b, Next());
         float angle = (Direction + (Next() - 0.5f) * Spread) * (MathF.PI / 180f);
         float speed = SpeedMin + (SpeedMax - SpeedMin) * Next();
         particles[count++] = new Particle
@@ -112,6 +129,7 @@ public sealed class ParticleEmitter : Renderer
             Life = Lifetime * (0.75f + 0.5f * Next()),
             Rotation = Next() * 360f,
             Spin = (Next() * 2f - 1f) * SpinMax,
+            Start = start,
         };
     }
 
@@ -135,7 +153,7 @@ public sealed class ParticleEmitter : Renderer
             ref Particle q = ref particles[i];
             float t = q.Age / q.Life;
             float size = StartSize + (EndSize - StartSize) * t;
-            Color c = Lerp(StartColor, EndColor, t);
+            Color c = Lerp(q.Start, EndColor, t);
             var c32 = Color32.From(new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a));
             (float sin, float cos) = MathF.SinCos(q.Rotation * (MathF.PI / 180f));
             float h = size * 0.5f;

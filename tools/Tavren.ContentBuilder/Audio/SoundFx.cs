@@ -36,7 +36,10 @@ public static class SoundFx
         ["Music/Summary"] = () => Render(SummaryScore()),
         ["Music/DelayTest"] = DelayRhythm,
         ["Music/DelayBeat"] = PanelBeat,
-        ["Anomalies/rain_light"] = () => RainBed(30),
+        ["Anomalies/rain_light"] = () => RainLoops.Loop(20, RainLoops.Light, 41),
+        ["Anomalies/rain_medium"] = () => RainLoops.Loop(20, RainLoops.Medium, 42),
+        ["Anomalies/rain_heavy"] = () => RainLoops.Loop(20, RainLoops.Heavy, 43),
+        ["Anomalies/Sundown"] = () => Render(SundownScore()),
     };
 
     public static string[] Outputs =>
@@ -252,16 +255,27 @@ public static class SoundFx
         return s;
     }
 
-    private static (float[], float[]) RainBed(double seconds)
+    /// <summary>
+    /// The music the Sundown event plays on after its chart, from 85 s: the song's key and tempo (80 BPM, 3 s a
+    /// bar), its one livelier stretch over by 84 s, then a long calm close (pads, a soft piano, the flute
+    /// once more) that fades out at 180 s.
+    /// </summary>
+    private static Score SundownScore() => new()
     {
-        var score = new Score
-        {
-            Bpm = 60, Key = "D", Scale = "dorian", Seed = 4, Progression = ["i", "VII"],
-            Sections = [new Section { Bars = (int)(seconds / 4), Chords = "pad", Energy = 0.35 }],
-            Sound = new Sound { Rain = 1.0, Reverb = 0.6, Brightness = 0.2 },
-        };
-        return Render(score);
-    }
+        Bpm = 80, Key = "Eb", Scale = "major", Seed = 1185, Progression = ["IV", "V", "iii", "vi"],
+        LeadGrid = 2, LeadDensity = 0.35,
+        Sections =
+        [
+            new Section { Name = "intro", Bars = 4, Chords = "pad", Energy = 0.4 },
+            new Section { Name = "verse", Bars = 8, Drums = "half", Bass = "root", Chords = "piano", Lead = "A", Energy = 0.55 },
+            new Section { Name = "verse", Bars = 8, Drums = "half", Bass = "walk", Chords = "arp", Lead = "B", Energy = 0.6 },
+            new Section { Name = "chorus", Bars = 8, Drums = "half", Bass = "root", Chords = "pad", Lead = "C", Energy = 0.65 },
+            new Section { Name = "after", Bars = 12, Bass = "sub", Chords = "piano", Lead = "A", Energy = 0.45 },
+            new Section { Name = "after", Bars = 12, Bass = "sub", Chords = "arp", Lead = "B", Energy = 0.4 },
+            new Section { Name = "close", Bars = 8, Chords = "pad", Energy = 0.3, Progression = ["IV", "I"] },
+        ],
+        Sound = new Sound { Lead = "flute", Bass = "sub", Brightness = 0.25, Reverb = 0.65, Rain = 0.35, Duck = 0.05 },
+    };
 
     private static Score MenuScore() => new()
     {

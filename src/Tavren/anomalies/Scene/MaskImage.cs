@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tavren.Runtime;
 
 namespace Tavren.Anomalies;
@@ -5,14 +6,196 @@ namespace Tavren.Anomalies;
 /// <summary>
 /// A full-screen picture an event shows over or under the play (the resource objects "BlackMask",
 /// "BlackMaskFore" and the two covers): a sprite, or none for a plain colour, tinted by <see cref="Color"/>.
-/// Shown while its object is active.
+/// Shown while its object is active; hidden, or with alpha 0, it draws nothing.
 /// </summary>
+/// <remarks>
+/// It always fills the whole window, whatever its aspect: a picture of another shape is cropped about its
+/// centre rather than stretched. It is fixed to the screen: when the play camera rolls or mirrors the chart
+/// (the Vertical and Mirror modifiers) the picture stays upright and reads the right way round, because it
+/// stands for the screen itself (a black-out, a replacement backdrop, a veil), not for something in the
+/// chart's world.
+/// </remarks>
 public sealed class MaskImage : Component
 {
+    /// <summary>World drawing order behind the chart: over the backdrop (−100) and its dim (−99), under every storyboard layer (−20 and up) and the chart.</summary>
+    public const int BehindChartOrder = -50;
+
+    /// <summary>World drawing order over the chart: over lines, notes, their effects and foreground storyboards, under the rain and snow.</summary>
+    public const int OverChartOrder = 100;
+
+    /// <summary>Canvas order over the play: above the play UI (10), below the pause screen (20) and the result.</summary>
+    public const int OverPlayUIOrder = 15;
+
+    private GameObject? worldObject;
+    private SpriteRenderer? worldRenderer;
+    private Texture2D? white;
+    private Sprite? whiteSprite;
+    private Sprite? fitted, fittedFrom;
+    private float fittedAspect;
+    private Action? sync;
+    private GameObject? canvasObject;
+    private Image? image;
+
     public Sprite? Sprite { get; set; }
 
     public Color Color { get; set; } = Color.Black;
 
+    /// <summary>Where the picture lies in the drawing order.</summary>
+    public MaskLayer Layer { get; set; } = MaskLayer.OverPlayUI;
+
+    /// <summary>Order among the masks of the same layer in the world: higher draws over lower.</summary>
+    public int OrderInLayer { get; set; }
+
     /// <summary>Drawn behind the chart's lines and notes (in front of the backdrop) instead of over everything.</summary>
-    public bool BehindChart { get; set; }
+    public bool BehindChart
+    {
+        get => Layer == MaskLayer.BehindChart;
+        set => Layer = value ? MaskLayer.BehindChart : MaskLayer.OverPlayUI;
+    }
+
+    /// <summary>The camera whose picture a world mask covers; the main camera when none is set.</summary>
+    public Camera? View { get; set; }
+
+    /// <summary>The world renderer of a mask behind or over the chart (made when first shown), for checks.</summary>
+    internal SpriteRenderer? WorldRenderer => worldRenderer;
+
+    /// <summary>The UI image of a mask over the play UI (made when first shown), for checks.</summary>
+    internal Image? OverlayImage => image;
+
+    protected override void OnEnable()
+    {
+        if (Layer == MaskLayer.OverPlayUI)
+        {
+            EnsureCanvas();
+            canvasObject?.SetActive(true);
+        }
+        else
+        {
+            EnsureWorldObject();
+            worldObject?.SetActive(true);
+        }
+        sync ??= Sync;
+        Engine.RenderStarted += sync;
+        Sync();
+    }
+
+    protected override void OnDisable()
+    {
+        if (sync != null) Engine.RenderStarted -= sync;
+        if (worldObject != null && !worldObject.IsDestroyed) worldObject.SetActive(false);
+        if (canvasObject != null && !canvasObject.IsDestroyed) canvasObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (worldObject != null && !worldObject.IsDestroyed) Destroy(worldObject);
+        if (canvasObject != null && !canvasObject.IsDestroyed) Destroy(canvasObject);
+        white?.Dispose();
+        white = null;
+    }
+
+    private void EnsureCanvas()
+    {
+        if (canvasObject != null && !canvasObject.IsDestroyed) return;
+        // A canvas of its own without a scaler: its units are window pixels, so the picture can be sized to
+        // cover the window exactly.
+        canvasObject = GameObject.CreateUI(Name + " Canvas");
+        canvasObject.AddComponent<Canvas>().SortingOrder = OverPlayUIOrder;
+        GameObject picture = GameObject.CreateUI("Picture", canvasObject.Transform);
+        RectTransform rt = picture.RectTransform!;
+        rt.Anchor = new Vector2(0.5f, 0.5f);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        image = picture.AddComponent<Image>();
+        image.RaycastTarget = false; // the play goes on under a veil: taps pass through
+    }
+
+    private void Sync()
+    {
+        if (Layer == MaskLayer.OverPlayUI) SyncOverlay();
+        else SyncWorld();
+    }
+
+    /// <summary>The picture over the play UI: as big as needed to cover the window, centred, in this frame's colour.</summary>
+    internal void SyncOverlay()
+    {
+        if (image == null || image.IsDestroyed) return;
+        int w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+        Sprite? sprite = Sprite;
+        image.Sprite = sprite;
+        image.Color = Color;
+        Vector2 size = new(w, h);
+        if (sprite != null && sprite.Region.Height > 0)
+        {
+            // Covered, not stretched: the side that would fall short grows until it reaches, the other runs over.
+            float own = sprite.Region.Width / sprite.Region.Height;
+            size = own > w / (float)h ? new Vector2(h * own, h) : new Vector2(w, w / own);
+        }
+        image.RectTransform.SizeDelta = size;
+        image.RectTransform.AnchoredPosition = Vector2.Zero;
+    }
+
+    private void EnsureWorldObject()
+    {
+        if (worldObject != null && !worldObject.IsDestroyed) return;
+        Camera? camera = View ?? Camera.Main;
+        if (camera == null) return;
+        // A child of the camera moves, rolls and turns with it, so on the screen it never moves at all.
+        worldObject = new GameObject(Name + " Picture", camera.Transform);
+        worldObject.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+        worldRenderer = worldObject.AddComponent<SpriteRenderer>();
+        worldRenderer.SortingOrder = (Layer == MaskLayer.BehindChart ? BehindChartOrder : OverChartOrder) + OrderInLayer;
+    }
+
+    /// <summary>Sizes the world picture to the camera's view and gives it this frame's picture and colour.</summary>
+    internal void SyncWorld()
+    {
+        if (worldRenderer == null || worldObject == null || worldObject.IsDestroyed) return;
+        Camera? camera = View ?? Camera.Main;
+        if (camera == null) return;
+        int w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+        float aspect = camera.Aspect(w, h);
+        Sprite sprite = Fitted(Sprite ?? WhiteSprite(), aspect);
+        worldRenderer.Sprite = sprite;
+        worldRenderer.Color = Color;
+        Vector2 size = sprite.WorldSize;
+        float height = 2f * camera.OrthographicSize;
+        worldObject.Transform.LocalScale = new Vector3(height * aspect / Math.Max(size.X, 1e-6f), height / Math.Max(size.Y, 1e-6f), 1f);
+    }
+
+    /// <summary>The middle part of <paramref name="source"/> that has the view's aspect (the whole sprite when it has it already).</summary>
+    private Sprite Fitted(Sprite source, float aspect)
+    {
+        if (ReferenceEquals(source, fittedFrom) && fitted != null && MathF.Abs(aspect - fittedAspect) < 1e-4f) return fitted;
+        Rect crop = CoverRegion(source.Region, aspect);
+        fitted = new Sprite(source.Texture, crop, new Vector2(0.5f, 0.5f), source.PixelsPerUnit, source.Name);
+        fittedFrom = source;
+        fittedAspect = aspect;
+        return fitted;
+    }
+
+    /// <summary>The largest centred part of <paramref name="region"/> whose width ÷ height is <paramref name="aspect"/>.</summary>
+    public static Rect CoverRegion(Rect region, float aspect)
+    {
+        if (region.Width <= 0 || region.Height <= 0 || aspect <= 0) return region;
+        float own = region.Width / region.Height;
+        if (own > aspect)
+        {
+            float w = region.Height * aspect;
+            return new Rect(region.X + (region.Width - w) / 2f, region.Y, w, region.Height);
+        }
+        float h = region.Width / aspect;
+        return new Rect(region.X, region.Y + (region.Height - h) / 2f, region.Width, h);
+    }
+
+    private Sprite WhiteSprite()
+    {
+        if (whiteSprite != null && white != null && !white.IsDisposed) return whiteSprite;
+        Span<byte> rgba = stackalloc byte[4 * 4 * 4];
+        rgba.Fill(255);
+        white?.Dispose();
+        white = Texture2D.FromPixels(Name + " white", 4, 4, rgba, smooth: false);
+        // One texel in from each edge, so the linear filter never reads past the picture.
+        whiteSprite = new Sprite(white, new Rect(1, 1, 2, 2), new Vector2(0.5f, 0.5f), 100f, Name + " white");
+        return whiteSprite;
+    }
 }

@@ -5,15 +5,166 @@ namespace Tavren.Anomalies;
 /// <summary>
 /// The post-processing layer of the play camera (on the resource object "Camera"): while enabled it draws the
 /// effects of the active <see cref="PostProcessVolume"/>s and its own 2D fog over the world picture. Disabled
-/// (the usual state) it costs nothing.
+/// (the usual state), with no volume active, or with every effect at its neutral value, it costs nothing: its
+/// filters stay in the camera's chain switched off and the camera makes no pass for them.
 /// </summary>
+/// <remarks>
+/// <para>Order. The fog comes first, because it belongs to the world: the colour grading then tints it with
+/// everything else (a drained picture has grey fog too). Lens distortion and chromatic aberration follow, as a
+/// lens would bend and split the graded picture. The whole layer runs before the custom screen filters of the
+/// events (glitch, glow, warp, dissolve): those are momentary effects laid over the finished look of the scene,
+/// and a warp or glitch must not be straightened out or coloured by the grading after it.</para>
+/// <para>Only the world picture is graded: lines, notes, the backdrop, storyboards and the event pictures drawn
+/// with them. The play UI is drawn over the camera's picture afterwards and keeps its colours: the score and
+/// combo stay readable in a drained or distorted picture, and the result screen that follows a grey ending
+/// comes in with its own colours.</para>
+/// <para>Values are taken just before the frame is drawn, after every update, so a step that ran late in the
+/// frame shows in the same frame.</para>
+/// </remarks>
 public sealed class PostProcessLayer : Component
 {
+    // Below these (on the effects' own scales) an effect changes no pixel that can be seen, so it costs no pass:
+    // 0.1 of saturation moves a channel by a quarter of an 8-bit step; 0.015 of aberration by half a pixel at 1920.
+    private const float GradingEpsilon = 0.1f;
+    private const float AberrationEpsilon = 0.015f;
+    private const float DistortionEpsilon = 0.1f;
+
+    /// <summary>Runs before every other filter of the camera, the bloom and the events' chain included.</summary>
+    public const float FilterPriority = -100f;
+
     /// <summary>The 2D fog of the layer: drawn while enabled, thicker with density 0…1.</summary>
     public readonly FogEffect Fog = new();
 
+    private readonly Fog2D fog = new("Layer fog") { Priority = FilterPriority, Enabled = false, Gradient = 0.35f, Noise = 0.55f, NoiseScale = 2.2f };
+    private readonly ColorGrading grading = new("Layer colour grading") { Priority = FilterPriority, Enabled = false };
+    private readonly LensDistortion lens = new("Layer lens distortion") { Priority = FilterPriority, Enabled = false };
+    private readonly ChromaticAberration aberration = new("Layer chromatic aberration") { Priority = FilterPriority, Enabled = false };
+    private readonly ImageFilter[] filters;
+    private Camera? camera;
+    private Action? sync;
+
+    public PostProcessLayer()
+    {
+        filters = [fog, grading, lens, aberration];
+    }
+
     /// <summary>The layer draws anything at all.</summary>
     public bool LayerEnabled { get; set; }
+
+    /// <summary>The layer's filters in drawing order (fog, colour grading, lens distortion, chromatic aberration).</summary>
+    internal IReadOnlyList<ImageFilter> Filters => filters;
+
+    internal Fog2D FogFilter => fog;
+
+    internal ColorGrading GradingFilter => grading;
+
+    internal LensDistortion LensFilter => lens;
+
+    internal ChromaticAberration AberrationFilter => aberration;
+
+    protected override void OnEnable()
+    {
+        camera = GetComponent<Camera>();
+        if (camera != null)
+        {
+            for (int i = 0; i < filters.Length; i++)
+                if (!camera.Filters.Contains(filters[i])) camera.AddFilter(filters[i]);
+        }
+        sync ??= Sync;
+        Engine.RenderStarted += sync;
+    }
+
+    protected override void OnDisable()
+    {
+        Engine.RenderStarted -= sync;
+        for (int i = 0; i < filters.Length; i++)
+        {
+            filters[i].Enabled = false;
+            camera?.Filters.Remove(filters[i]);
+        }
+        camera = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        for (int i = 0; i < filters.Length; i++) filters[i].Dispose();
+    }
+
+    /// <summary>
+    /// Takes the effective values of every active volume (a later volume's overridden parameter wins over an
+    /// earlier one's) and the fog, and switches on exactly the filters that would change the picture.
+    /// </summary>
+    public void Sync()
+    {
+        bool on = LayerEnabled && IsActiveAndEnabled;
+        IReadOnlyList<PostProcessVolume> volumes = PostProcessVolume.Active;
+        bool grade = false, bend = false, split = false;
+        float saturation = 0f, brightness = 0f, contrast = 0f, distortion = 0f, fringe = 0f;
+        if (on)
+        {
+            for (int i = 0; i < volumes.Count; i++)
+            {
+                PostProcessVolume v = volumes[i];
+                if (v.ColorGrading.Applies)
+                {
+                    grade = true;
+                    Take(v.ColorGrading.Saturation, ref saturation);
+                    Take(v.ColorGrading.Brightness, ref brightness);
+                    Take(v.ColorGrading.Contrast, ref contrast);
+                }
+                if (v.LensDistortion.Applies)
+                {
+                    bend = true;
+                    Take(v.LensDistortion.Intensity, ref distortion);
+                }
+                if (v.ChromaticAberration.Applies)
+                {
+                    split = true;
+                    Take(v.ChromaticAberration.Intensity, ref fringe);
+                }
+            }
+        }
+
+        grading.Enabled = grade && (MathF.Abs(saturation) >= GradingEpsilon || MathF.Abs(brightness) >= GradingEpsilon || MathF.Abs(contrast) >= GradingEpsilon);
+        if (grading.Enabled)
+        {
+            grading.Saturation = GradingFactor(saturation);
+            grading.Brightness = GradingFactor(brightness);
+            grading.Contrast = GradingFactor(contrast);
+        }
+        lens.Enabled = bend && MathF.Abs(distortion) >= DistortionEpsilon;
+        if (lens.Enabled) lens.Intensity = DistortionAmount(distortion);
+        aberration.Enabled = split && fringe >= AberrationEpsilon;
+        if (aberration.Enabled) aberration.Intensity = AberrationAmount(fringe);
+
+        float density = on && Fog.Enabled ? FogAmount(Fog.Density) : 0f;
+        fog.Enabled = density > 0f;
+        if (fog.Enabled)
+        {
+            fog.Density = density;
+            fog.Time = Time.GameTime;
+        }
+    }
+
+    private static void Take(PostProcessVolume.Parameter p, ref float into)
+    {
+        if (p.Overridden) into = p.Value;
+    }
+
+    /// <summary>Saturation, brightness or contrast −100…100 as a factor: −100 none (grey, black, flat), 0 unchanged, 100 double.</summary>
+    public static float GradingFactor(float value) => 1f + Math.Clamp(value, -100f, 100f) / 100f;
+
+    /// <summary>Lens distortion −100…100 as the filter's −1…1 corner stretch (positive: barrel).</summary>
+    public static float DistortionAmount(float value) => Math.Clamp(value, -100f, 100f) / 100f;
+
+    /// <summary>Chromatic aberration 0…1 (at 1 the channels stand 4 % of the width apart at the side edges).</summary>
+    public static float AberrationAmount(float value) => Math.Clamp(value, 0f, 1f);
+
+    /// <summary>
+    /// Fog density 0…1 as the share of fog colour over the picture. The thickest fog still leaves the chart
+    /// half visible (a play goes on under it), and its clouds thin it further in places.
+    /// </summary>
+    public static float FogAmount(float density) => Math.Clamp(density, 0f, 1f) * 0.6f;
 
     public sealed class FogEffect
     {
