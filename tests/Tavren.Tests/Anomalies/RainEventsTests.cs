@@ -77,6 +77,15 @@ public sealed class RainEventsTests : CatalogueEventBed
         Animator ui = Loops.SummaryAni!;
         Assert.Equal(PlayAnimations.HidePlayUI, ui.CurrentState);
         Assert.Equal(1f, ui.NormalizedTime);
+        // A pause and its end keep the UI hidden: the play knows it is.
+        Assert.False(GamePlayAdapter.PlayUIVisibility);
+        GamePlayLoops.PauseBtn = true;
+        Step();
+        Assert.True(GamePlayLoops.PauseScreenShown);
+        Adapter.ContinuePlay();
+        Run(4);
+        Assert.NotEqual(PlayAnimations.ShowPlayUI, ui.CurrentState);
+        Assert.Equal(PlayAnimations.HidePlayUI, ui.CurrentState);
 
         // The picture brightens and the colour returns linearly over 0 … 85 s.
         (float t, float p)[] moments = [(42.5f, 0.5f), (58.5f, 58.5f / 85f), (85f, 1f)];

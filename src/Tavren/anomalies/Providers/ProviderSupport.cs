@@ -31,5 +31,15 @@ internal static class ProviderSupport
     /// Plays a state of the play screen's UI animation (<see cref="PlayAnimations.HidePlayUI"/> …), from its
     /// start, or entered at its end when <paramref name="atOnce"/>.
     /// </summary>
-    public static void PlayUI(string state, bool atOnce = false) => GamePlayLoops.Instance?.SummaryAni?.Play(state, atOnce ? 1f : 0f);
+    public static void PlayUI(string state, bool atOnce = false)
+    {
+        Animator? ui = GamePlayLoops.Instance?.SummaryAni;
+        if (ui == null) return;
+        ui.Play(state, atOnce ? 1f : 0f);
+        if (!atOnce) return;
+        // Entered at its end, the state skips the event at its end that tells the play whether its UI shows;
+        // the pause screen reads that to restore the UI, and would bring a hidden one back.
+        if (state == PlayAnimations.HidePlayUI) GamePlayAdapter.PlayUIVisibility = false;
+        else if (state == PlayAnimations.ShowPlayUI) GamePlayAdapter.PlayUIVisibility = true;
+    }
 }
