@@ -110,6 +110,7 @@ public sealed class HyperMemoriesTests : CatalogueEventBed
         var logged = new List<string>();
         Action<LogEntry> collect = e => logged.Add(e.Message);
         Log.Subscribe(collect);
+        bool added = !SceneManager.IsRegistered(MemoriesPreview.SceneName);
         try
         {
             MemoriesPreview.Register();
@@ -129,6 +130,7 @@ public sealed class HyperMemoriesTests : CatalogueEventBed
         finally
         {
             Log.Unsubscribe(collect);
+            if (added) SceneManager.Unregister(MemoriesPreview.SceneName);
         }
     }
 }

@@ -25,10 +25,14 @@ public sealed class SundownDoorTests : PlayTestBed
         SongTitleUtil.ResetForTests();
         GameSettings.LoadBuiltInCatalogue();
         TextCanvasManager.LoadStoriesAndTips();
+        // Other tests play without a song list to go back to: a song list this bed adds is forgotten again.
+        addedMainScene = !SceneManager.IsRegistered(MainScene.SceneName);
         MainScene.Register();
         SceneManager.LoadScene(MainScene.SceneName);
         Step(2);
     }
+
+    private readonly bool addedMainScene;
 
     public override void Dispose()
     {
@@ -36,6 +40,7 @@ public sealed class SundownDoorTests : PlayTestBed
         GameSettings.ChartDict.Clear();
         Localization.ResetForTests(Environment.GetEnvironmentVariable("TAVREN_REGION"));
         base.Dispose();
+        if (addedMainScene) SceneManager.Unregister(MainScene.SceneName);
     }
 
     private static ChapterItem Door => ChapterItem.ChapterItems.First(c => c.Action == ChapterItem.SpecialAction.RainWorld);
