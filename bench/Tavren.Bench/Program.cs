@@ -5,7 +5,7 @@ namespace Tavren.Bench;
 
 /// <summary>
 /// Benchmarks that compare our code with a baseline measured in the same run, so the figures mean the same
-/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart|sprites|animation|notes|play|play-window|input [WIDTHxHEIGHT]|video|video-window]
+/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart|sprites|animation|notes|play|play-window|input [WIDTHxHEIGHT]|video|video-window|anomalies [chart@seconds ...]]
 /// </summary>
 public static class Program
 {
@@ -23,6 +23,8 @@ public static class Program
         // A minute each: the story video's decoding and its picture against its sound.
         if (which is "video") VideoBench.Run();
         if (which is "video-window") VideoBench.RunWindow();
+        // The special events at their busiest against the same moments without them; needs a display.
+        if (which is "anomalies") AnomaliesBench.Run(args[1..]);
         return 0;
     }
 }

@@ -317,7 +317,7 @@ public static class Painter
         foreach (string d in Difficulties) list.Add($"UI/Difficulty/{d}.png");
         list.AddRange(["UI/Panel.png", "UI/PanelLight.png", "UI/Background.png", "UI/Cursor.png"]);
         foreach (ChapterSource ch in catalogue.Chapters) if (ch.Cover.Length > 0) list.Add($"Cover/{ch.Cover}.png");
-        list.AddRange(["Anomalies/firework-blur.tavimg", "Anomalies/iw-anomaly.tavimg", "Anomalies/SundownBackground.tavimg"]);
+        list.AddRange(EventPainter.Outputs);
         list.AddRange(["SharedStoryBoard/rain.png", "SharedStoryBoard/cloud.png", "SharedStoryBoard/glow.png", "SharedStoryBoard/!skin1_glow.png"]);
         list.AddRange(["ZazaVOZ/wave.png", "ZazaVOZ/umbrella.png"]);
         return list.ToArray();
@@ -379,9 +379,7 @@ public static class Painter
             ChapterSource cc = ch;
             jobs.Add(() => Program.WriteAtomic(Path.Combine(output, $"Cover/{cc.Cover}.png"), PngBytes(PaintSceneBitmap(640, 360, cc.Hue, CoverMotif(cc.Id), false, cc.Id.Length * 31))));
         }
-        jobs.Add(() => Program.WriteAtomic(Path.Combine(output, "Anomalies/firework-blur.tavimg"), BlurredScene(30, "fireworks", 3)));
-        jobs.Add(() => Program.WriteAtomic(Path.Combine(output, "Anomalies/iw-anomaly.tavimg"), PaintScene(1920, 1080, 205, "snow", true, 77)));
-        jobs.Add(() => Program.WriteAtomic(Path.Combine(output, "Anomalies/SundownBackground.tavimg"), PaintScene(1920, 1080, 20, "sunset", false, 12)));
+        jobs.AddRange(EventPainter.Jobs(output));
         jobs.Add(() => Png(output, "SharedStoryBoard/rain.png", 8, 128, c => { using var p = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 128), [SKColors.Transparent, SKColors.White], SKShaderTileMode.Clamp) }; c.DrawRect(2, 0, 4, 128, p); }));
         jobs.Add(() => Png(output, "SharedStoryBoard/cloud.png", 512, 256, c => { using var p = new SKPaint { Color = new SKColor(255, 255, 255, 200), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 24), IsAntialias = true }; for (int k = 0; k < 5; k++) c.DrawOval(120 + k * 70, 140 - (k % 2) * 30, 110, 70, p); }));
         jobs.Add(() => Png(output, "SharedStoryBoard/glow.png", 256, 256, c => Burst(c, 256, new SKColor(200, 230, 255))));
@@ -409,16 +407,6 @@ public static class Painter
     {
         using (bmp)
         using (SKData data = bmp.Encode(SKEncodedImageFormat.Png, 90)) return data.ToArray();
-    }
-
-    private static byte[] BlurredScene(float hue, string motif, int seed)
-    {
-        using SKBitmap src = PaintSceneBitmap(1920, 1080, hue, motif, false, seed);
-        using var dst = new SKBitmap(new SKImageInfo(1920, 1080, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var c = new SKCanvas(dst))
-        using (var p = new SKPaint { ImageFilter = SKImageFilter.CreateBlur(24, 24) })
-            c.DrawBitmap(src, 0, 0, p);
-        return TavimgCodec.Encode(dst.GetPixelSpan(), 1920, 1080, keepAlpha: false);
     }
 
     private static void Png(string output, string rel, int w, int h, Action<SKCanvas> draw)

@@ -47,7 +47,8 @@ public static class RainLoops
             left[i] = l[i] * head + l[n + i] * tail;
             right[i] = r[i] * head + r[n + i] * tail;
         }
-        Normalise(left, right, 0.5f + 0.25f * (float)w.Hiss);
+        // Well under the music it plays beside: light about −23 dB RMS, heavy about −21 dB.
+        Normalise(left, right, 0.05f + 0.04f * (float)w.Hiss);
         return (left, right);
     }
 
@@ -107,7 +108,7 @@ public static class RainLoops
         double sum = 0;
         for (int i = 0; i < l.Length; i++) sum += l[i] * l[i] + r[i] * r[i];
         double rms = Math.Sqrt(sum / (2.0 * Math.Max(1, l.Length)));
-        float gain = (float)(target * 0.25 / Math.Max(rms, 1e-9));
+        float gain = (float)(target / Math.Max(rms, 1e-9));
         for (int i = 0; i < l.Length; i++)
         {
             l[i] = MathF.Tanh(l[i] * gain);

@@ -36,7 +36,7 @@ public static class SoundFx
         ["Music/Summary"] = () => Render(SummaryScore()),
         ["Music/DelayTest"] = DelayRhythm,
         ["Music/DelayBeat"] = PanelBeat,
-        ["Anomalies/rain_light"] = () => RainLoops.Loop(20, RainLoops.Light, 41),
+        ["Anomalies/rain_light"] = () => RainLoops.Loop(40, RainLoops.Light, 41), // also a result music: long enough to sit with
         ["Anomalies/rain_medium"] = () => RainLoops.Loop(20, RainLoops.Medium, 42),
         ["Anomalies/rain_heavy"] = () => RainLoops.Loop(20, RainLoops.Heavy, 43),
         ["Anomalies/Sundown"] = () => Render(SundownScore()),
