@@ -21,11 +21,12 @@ public sealed class SceneResourcesTests : PlayTestBed
 
     private static PostProcessVolume Volume => Res[AnomalyResources.PostProcess].GetComponent<PostProcessVolume>()!;
 
-    private static List<string> ActiveFilters()
+    /// <summary>What the layer's pass does now: each effect's value, or "off" when the camera makes no pass.</summary>
+    private static string Drawn()
     {
-        var names = new List<string>();
-        foreach (IImageFilter f in PlayCamera.Filters) if (f.Active) names.Add(f is ImageFilter i ? i.Name : f.GetType().Name);
-        return names;
+        LayerFilter f = Layer.Filter;
+        if (!f.Active) return "off";
+        return $"saturation {f.Saturation:0.##} brightness {f.Brightness:0.##} contrast {f.Contrast:0.##} distortion {f.Distortion:0.##} aberration {f.Aberration:0.##} fog {f.FogDensity:0.##}";
     }
 
     [Fact]
@@ -35,7 +36,7 @@ public sealed class SceneResourcesTests : PlayTestBed
         Step(3);
         PostProcessLayer layer = Layer;
         PostProcessVolume volume = Volume;
-        Assert.Empty(ActiveFilters());
+        Assert.Equal("off", Drawn());
 
         // Effects switched on do nothing until the layer is enabled and the volume is shown.
         volume.ColorGrading.SwitchOn();
@@ -43,44 +44,47 @@ public sealed class SceneResourcesTests : PlayTestBed
         layer.Fog.Enabled = true;
         layer.Fog.Density = 0.5f;
         Step(1);
-        Assert.Empty(ActiveFilters());
+        Assert.Equal("off", Drawn());
         layer.LayerEnabled = true;
         Step(1);
-        Assert.Equal(["Layer fog"], ActiveFilters()); // the volume is still hidden
+        Assert.Equal("saturation 1 brightness 1 contrast 1 distortion 0 aberration 0 fog 0.3", Drawn()); // the volume is still hidden
         volume.GameObject.SetActive(true);
         Step(1);
-        Assert.Equal(["Layer fog", "Layer colour grading"], ActiveFilters());
-        Assert.Equal(0f, layer.GradingFilter.Saturation);
-        Assert.Equal(1f, layer.GradingFilter.Brightness);
+        Assert.Equal("saturation 0 brightness 1 contrast 1 distortion 0 aberration 0 fog 0.3", Drawn());
 
         layer.Fog.Enabled = false;
         volume.LensDistortion.SwitchOn();
         volume.LensDistortion.Intensity.Override(64f);
         volume.ChromaticAberration.SwitchOn();
         volume.ChromaticAberration.Intensity.Override(0.5f);
+        volume.ColorGrading.Brightness.Override(100f);
         Step(1);
-        Assert.Equal(["Layer colour grading", "Layer lens distortion", "Layer chromatic aberration"], ActiveFilters());
-        Assert.Equal(0.64f, layer.LensFilter.Intensity, 5);
-        Assert.Equal(0.5f, layer.AberrationFilter.Intensity, 5);
+        Assert.Equal("saturation 0 brightness 2 contrast 1 distortion 0.64 aberration 0.5 fog 0", Drawn());
+
+        // A parameter set but not overridden, or an effect switched off, draws at its neutral value.
+        volume.ColorGrading.Contrast.Value = 50f;
+        volume.LensDistortion.SwitchOff();
+        Step(1);
+        Assert.Equal("saturation 0 brightness 2 contrast 1 distortion 0 aberration 0.5 fog 0", Drawn());
 
         // Neutral values cost no pass: the events start their effects at 0.01 of their scales.
         volume.ColorGrading.Saturation.Override(0.01f);
+        volume.ColorGrading.Brightness.Override(0.01f);
         volume.ChromaticAberration.Intensity.Override(0.01f);
-        volume.LensDistortion.SwitchOff();
         Step(1);
-        Assert.Empty(ActiveFilters());
+        Assert.Equal("off", Drawn());
 
         // The events' own chain comes after the layer, whatever was started first.
         volume.ColorGrading.Saturation.Override(-50f);
         FilterManager.StartFilter<RadialGlow>(Res, AudioUpdate.Time - 1f, AudioUpdate.Time + 100f);
         Step(2);
         List<IImageFilter> chain = PlayCamera.Filters;
-        int grading = chain.IndexOf(layer.GradingFilter), custom = chain.FindIndex(f => f is FilterManager);
-        Assert.True(custom > grading, "the custom filters run after the layer");
+        int layerAt = chain.IndexOf(layer.Filter), custom = chain.FindIndex(f => f is FilterManager);
+        Assert.True(custom > layerAt, "the custom filters run after the layer");
 
         layer.LayerEnabled = false;
         Step(1);
-        Assert.DoesNotContain("Layer colour grading", ActiveFilters());
+        Assert.Equal("off", Drawn());
         AssertNoErrors();
     }
 

@@ -105,6 +105,7 @@ public sealed class MaskImage : Component
         RectTransform rt = picture.RectTransform!;
         rt.Anchor = new Vector2(0.5f, 0.5f);
         rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = Vector2.Zero;
         image = picture.AddComponent<Image>();
         image.RaycastTarget = false; // the play goes on under a veil: taps pass through
     }
@@ -121,8 +122,9 @@ public sealed class MaskImage : Component
         if (image == null || image.IsDestroyed) return;
         int w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
         Sprite? sprite = Sprite;
-        image.Sprite = sprite;
-        image.Color = Color;
+        // Only what changed: a UI value set again would have the canvas lay out and rebuild its mesh anew.
+        if (!ReferenceEquals(image.Sprite, sprite)) image.Sprite = sprite;
+        if (image.Color != Color) image.Color = Color;
         Vector2 size = new(w, h);
         if (sprite != null && sprite.Region.Height > 0)
         {
@@ -130,8 +132,7 @@ public sealed class MaskImage : Component
             float own = sprite.Region.Width / sprite.Region.Height;
             size = own > w / (float)h ? new Vector2(h * own, h) : new Vector2(w, w / own);
         }
-        image.RectTransform.SizeDelta = size;
-        image.RectTransform.AnchoredPosition = Vector2.Zero;
+        if (image.RectTransform.SizeDelta != size) image.RectTransform.SizeDelta = size;
     }
 
     private void EnsureWorldObject()
@@ -159,7 +160,8 @@ public sealed class MaskImage : Component
         worldRenderer.Color = Color;
         Vector2 size = sprite.WorldSize;
         float height = 2f * camera.OrthographicSize;
-        worldObject.Transform.LocalScale = new Vector3(height * aspect / Math.Max(size.X, 1e-6f), height / Math.Max(size.Y, 1e-6f), 1f);
+        var scale = new Vector3(height * aspect / Math.Max(size.X, 1e-6f), height / Math.Max(size.Y, 1e-6f), 1f);
+        if (worldObject.Transform.LocalScale != scale) worldObject.Transform.LocalScale = scale;
     }
 
     /// <summary>The middle part of <paramref name="source"/> that has the view's aspect (the whole sprite when it has it already).</summary>

@@ -6,7 +6,8 @@ namespace Tavren.Anomalies;
 /// The post-processing layer of the play camera (on the resource object "Camera"): while enabled it draws the
 /// effects of the active <see cref="PostProcessVolume"/>s and its own 2D fog over the world picture. Disabled
 /// (the usual state), with no volume active, or with every effect at its neutral value, it costs nothing: its
-/// filters stay in the camera's chain switched off and the camera makes no pass for them.
+/// filter stays in the camera's chain switched off and the camera makes no pass for it. Switched on, every
+/// effect together is one pass (<see cref="LayerFilter"/>).
 /// </summary>
 /// <remarks>
 /// <para>Order. The fog comes first, because it belongs to the world: the colour grading then tints it with
@@ -35,41 +36,20 @@ public sealed class PostProcessLayer : Component
     /// <summary>The 2D fog of the layer: drawn while enabled, thicker with density 0…1.</summary>
     public readonly FogEffect Fog = new();
 
-    private readonly Fog2D fog = new("Layer fog") { Priority = FilterPriority, Enabled = false, Gradient = 0.35f, Noise = 0.55f, NoiseScale = 2.2f };
-    private readonly ColorGrading grading = new("Layer colour grading") { Priority = FilterPriority, Enabled = false };
-    private readonly LensDistortion lens = new("Layer lens distortion") { Priority = FilterPriority, Enabled = false };
-    private readonly ChromaticAberration aberration = new("Layer chromatic aberration") { Priority = FilterPriority, Enabled = false };
-    private readonly ImageFilter[] filters;
+    private readonly LayerFilter filter = new("Post-processing layer") { Priority = FilterPriority, Enabled = false };
     private Camera? camera;
     private Action? sync;
-
-    public PostProcessLayer()
-    {
-        filters = [fog, grading, lens, aberration];
-    }
 
     /// <summary>The layer draws anything at all.</summary>
     public bool LayerEnabled { get; set; }
 
-    /// <summary>The layer's filters in drawing order (fog, colour grading, lens distortion, chromatic aberration).</summary>
-    internal IReadOnlyList<ImageFilter> Filters => filters;
-
-    internal Fog2D FogFilter => fog;
-
-    internal ColorGrading GradingFilter => grading;
-
-    internal LensDistortion LensFilter => lens;
-
-    internal ChromaticAberration AberrationFilter => aberration;
+    /// <summary>The one filter the layer draws with, in the camera's chain while the layer's object is active.</summary>
+    internal LayerFilter Filter => filter;
 
     protected override void OnEnable()
     {
         camera = GetComponent<Camera>();
-        if (camera != null)
-        {
-            for (int i = 0; i < filters.Length; i++)
-                if (!camera.Filters.Contains(filters[i])) camera.AddFilter(filters[i]);
-        }
+        if (camera != null && !camera.Filters.Contains(filter)) camera.AddFilter(filter);
         sync ??= Sync;
         Engine.RenderStarted += sync;
     }
@@ -77,22 +57,16 @@ public sealed class PostProcessLayer : Component
     protected override void OnDisable()
     {
         Engine.RenderStarted -= sync;
-        for (int i = 0; i < filters.Length; i++)
-        {
-            filters[i].Enabled = false;
-            camera?.Filters.Remove(filters[i]);
-        }
+        filter.Enabled = false;
+        camera?.Filters.Remove(filter);
         camera = null;
     }
 
-    protected override void OnDestroy()
-    {
-        for (int i = 0; i < filters.Length; i++) filters[i].Dispose();
-    }
+    protected override void OnDestroy() => filter.Dispose();
 
     /// <summary>
     /// Takes the effective values of every active volume (a later volume's overridden parameter wins over an
-    /// earlier one's) and the fog, and switches on exactly the filters that would change the picture.
+    /// earlier one's) and the fog; an effect not switched on, or at a value too small to see, stays neutral.
     /// </summary>
     public void Sync()
     {
@@ -125,25 +99,16 @@ public sealed class PostProcessLayer : Component
             }
         }
 
-        grading.Enabled = grade && (MathF.Abs(saturation) >= GradingEpsilon || MathF.Abs(brightness) >= GradingEpsilon || MathF.Abs(contrast) >= GradingEpsilon);
-        if (grading.Enabled)
-        {
-            grading.Saturation = GradingFactor(saturation);
-            grading.Brightness = GradingFactor(brightness);
-            grading.Contrast = GradingFactor(contrast);
-        }
-        lens.Enabled = bend && MathF.Abs(distortion) >= DistortionEpsilon;
-        if (lens.Enabled) lens.Intensity = DistortionAmount(distortion);
-        aberration.Enabled = split && fringe >= AberrationEpsilon;
-        if (aberration.Enabled) aberration.Intensity = AberrationAmount(fringe);
-
-        float density = on && Fog.Enabled ? FogAmount(Fog.Density) : 0f;
-        fog.Enabled = density > 0f;
-        if (fog.Enabled)
-        {
-            fog.Density = density;
-            fog.Time = Time.GameTime;
-        }
+        bool graded = grade && (MathF.Abs(saturation) >= GradingEpsilon || MathF.Abs(brightness) >= GradingEpsilon || MathF.Abs(contrast) >= GradingEpsilon);
+        filter.Saturation = graded ? GradingFactor(saturation) : 1f;
+        filter.Brightness = graded ? GradingFactor(brightness) : 1f;
+        filter.Contrast = graded ? GradingFactor(contrast) : 1f;
+        filter.Distortion = bend && MathF.Abs(distortion) >= DistortionEpsilon ? DistortionAmount(distortion) : 0f;
+        filter.Aberration = split && fringe >= AberrationEpsilon ? AberrationAmount(fringe) : 0f;
+        filter.FogDensity = on && Fog.Enabled ? FogAmount(Fog.Density) : 0f;
+        filter.FogTime = Time.GameTime;
+        // Switched on only when something would change: otherwise the camera draws straight to the window.
+        filter.Enabled = on && (graded || filter.Distortion != 0f || filter.Aberration > 0f || filter.FogDensity > 0f);
     }
 
     private static void Take(PostProcessVolume.Parameter p, ref float into)
