@@ -136,7 +136,8 @@ internal static class TapTapTransferPanel
 
         GameObject card = GameObject.CreateUI("Card", panel.Transform);
         Place(card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1500, 760));
-        RoundedFace(card, PanelColor);
+        // Opaque: the settings' rows would show through a see-through card between the previews.
+        RoundedFace(card, new Color(PanelColor.r, PanelColor.g, PanelColor.b, 1f));
         Text title = Label(card.Transform, "Title", "继承存档", 44, Ink, TextAnchor.MiddleCenter);
         Place(title, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1200, 64));
 
