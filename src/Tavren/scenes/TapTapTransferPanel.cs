@@ -79,12 +79,14 @@ internal static class TapTapTransferPanel
         loading.SetActive(false);
         transfer.LoadingPanel = loading;
 
-        BuildSavePanel(root, transfer);
+        Button[] compare = BuildSavePanel(root, transfer);
 
-        // The keys reach what the player sees: the code's buttons over the cover, none under a plain cover.
+        // The keys reach what the player sees: the comparison over everything, the code's buttons over the
+        // cover, none under a plain cover.
         Button[] none = [], loginButtons = [loginButton], signedIn = [upload, download, logout];
         rows.Add(new SettingsKeys.Row(block, blockFace, null, null, null, () =>
-            loading.ActiveSelf ? (transfer.CodePanel is { ActiveSelf: true } ? codeButtons : none)
+            transfer.SavePanel.ActiveSelf ? compare
+            : loading.ActiveSelf ? (transfer.CodePanel is { ActiveSelf: true } ? codeButtons : none)
             : login.ActiveSelf ? loginButtons
             : hasLogin.ActiveSelf ? signedIn
             : none));
@@ -127,7 +129,7 @@ internal static class TapTapTransferPanel
     }
 
     /// <summary>The comparison after a download: the local and the cloud progress side by side, take over or keep.</summary>
-    private static void BuildSavePanel(Transform root, TapTapDataTransfer transfer)
+    private static Button[] BuildSavePanel(Transform root, TapTapDataTransfer transfer)
     {
         GameObject panel = GameObject.CreateUI("Save Panel", root);
         panel.RectTransform!.Stretch();
@@ -152,6 +154,7 @@ internal static class TapTapTransferPanel
         take.OnClick.AddListener(transfer.ConfirmSync);
         panel.SetActive(false);
         transfer.SavePanel = panel;
+        return [keep, take];
     }
 
     private static PlayerFilePreview Preview(Transform card, string name, string heading, float x)

@@ -466,6 +466,18 @@ public abstract class CloudTransferFlows : SettingsSceneBed
         CloseDialog(TapTapDataTransfer.UploadedTitle, TapTapDataTransfer.UploadedText);
         Assert.Equal(Assert.Single(CloudSaves()).Id, Settings.LastTapTapData);
 
+        // The comparison after a download takes the same keys: Left keeps the local save.
+        Press(Key.Right);
+        Press(Key.Enter);
+        WaitIdle();
+        Assert.True(Transfer.SavePanel.ActiveSelf);
+        Press(Key.Left);
+        Step(2);
+        Assert.Equal("保留本地存档", nav.ChoiceRing.Transform.Parent!.GameObject.GetComponentInChildren<Text>()!.Value);
+        Press(Key.Enter);
+        Assert.False(Transfer.SavePanel.ActiveSelf);
+        Assert.Equal(0, quits);
+
         // Up leaves the block; the ring goes with it.
         Press(Key.Up);
         Step(2);
