@@ -129,6 +129,21 @@ public class CloudTransferWindowTests
                     Assert.True(AccentPixels(compare, (face.x0, face.y0, face.x1, face.y0 + 70)) > 150, preview.GameObject.Name + " shows its heading");
                     Assert.True(compare.Count(face.x0, face.y0 + 60, face.x1, face.y0 + 130, p => p.r > 200 && p.g > 200 && p.b > 200) > 300, preview.GameObject.Name + " shows the name");
                 }
+
+                // By keys: Down to the block (the general tab's last row), Left to "keep", ringed; Enter closes it.
+                SettingsKeys keys = Find<SettingsKeys>();
+                for (int i = 0; i < keys.Rows[SettingsScene.GeneralTab].Count; i++) player.Key("Down");
+                player.Key("Left");
+                player.For(0.3);
+                Picture ringed = run.Capture("cloud-7-keys");
+                GameObject keep = keys.ChoiceRing!.Transform.Parent!.GameObject;
+                Assert.Equal("保留本地存档", keep.GetComponentInChildren<Text>()!.Value);
+                (int kx0, int ky0, int kx1, int ky1) = Rect(keep);
+                // The ring's top edge, just above the grey button.
+                Assert.True(AccentPixels(ringed, (kx0, ky0 - 8, kx1, ky0)) > (kx1 - kx0) / 2, "the chosen button is ringed");
+                player.Key("Return");
+                player.Until(() => !transfer.SavePanel.ActiveSelf, 3, "the comparison closed by Enter");
+                run.Capture("cloud-8-kept");
             }
         }
         finally
