@@ -8,11 +8,16 @@ namespace Tavren.Scenes;
 /// The keyboard on the settings screen: Up and Down move between the rows of the open tab (scrolling them into
 /// view), Left and Right change the value, Enter works the row (a switch, a list, a button, the name field),
 /// Tab, Q/E and 1–5 switch tabs, Escape goes back. Typing in the name field keeps every key for the field.
+/// A row of several buttons (the cloud save block) takes Left and Right to choose among the buttons it shows,
+/// ringed, and Enter presses the one chosen.
 /// </summary>
 public sealed class SettingsKeys : Component
 {
-    /// <summary>One row the keys can reach.</summary>
-    public sealed record Row(GameObject Object, Image Face, SettingControl? Control, Button? Button, InputField? Field);
+    /// <summary>
+    /// One row the keys can reach. <paramref name="Choices"/> gives a row of several buttons the ones it shows
+    /// now, left to right; they change with the row's state, so they are asked for at each key.
+    /// </summary>
+    public sealed record Row(GameObject Object, Image Face, SettingControl? Control, Button? Button, InputField? Field, Func<Button[]>? Choices = null);
 
     public SettingTab Tabs = null!;
 
@@ -24,7 +29,11 @@ public sealed class SettingsKeys : Component
 
     public Color FaceColor, FocusColor;
 
+    /// <summary>The frame put around the chosen button of a row of several; hidden elsewhere.</summary>
+    public Image? ChoiceRing;
+
     private int focus = -1;
+    private int choice;
     private bool typedLastFrame;
 
     /// <summary>The row the keys work on in the open tab; −1 before a key has chosen one.</summary>
@@ -70,6 +79,16 @@ public sealed class SettingsKeys : Component
             if (Input.GetKeyDown(Key.Left)) row.Control.Step(-1);
             else if (Input.GetKeyDown(Key.Right)) row.Control.Step(+1);
         }
+        if (row.Choices != null)
+        {
+            Button[] shown = row.Choices();
+            if (shown.Length == 0) return;
+            if (Input.GetKeyDown(Key.Left)) choice--;
+            else if (Input.GetKeyDown(Key.Right)) choice++;
+            choice = Math.Clamp(choice, 0, shown.Length - 1);
+            if (MenuKeys.Confirm) shown[choice].OnClick.Invoke();
+            return;
+        }
         if (MenuKeys.Confirm)
         {
             if (row.Control != null) row.Control.Activate();
@@ -78,7 +97,35 @@ public sealed class SettingsKeys : Component
         }
     }
 
-    protected override void LateUpdate() => typedLastFrame = Typing();
+    protected override void LateUpdate()
+    {
+        typedLastFrame = Typing();
+        PlaceRing();
+    }
+
+    /// <summary>Rings the chosen button of the focused row, if it has several; the row's buttons change under it.</summary>
+    private void PlaceRing()
+    {
+        if (ChoiceRing == null || ChoiceRing.IsDestroyed) return;
+        Button? chosen = null;
+        if (focus >= 0 && Tabs.Selected < Rows.Length && focus < Rows[Tabs.Selected].Count && Rows[Tabs.Selected][focus].Choices is { } choices)
+        {
+            Button[] shown = choices();
+            if (shown.Length > 0) chosen = shown[Math.Clamp(choice, 0, shown.Length - 1)];
+        }
+        GameObject ring = ChoiceRing.GameObject;
+        if (chosen == null)
+        {
+            if (ring.ActiveSelf) ring.SetActive(false);
+            return;
+        }
+        if (ring.Transform.Parent != chosen.Transform)
+        {
+            ring.Transform.SetParent(chosen.Transform, false);
+            ring.RectTransform!.Stretch(left: -6, bottom: -6, right: -6, top: -6);
+        }
+        if (!ring.ActiveSelf) ring.SetActive(true);
+    }
 
     private static bool Typing() =>
         EventSystem.Current?.SelectedObject?.GetComponent<InputField>() is { IsFocused: true };
@@ -101,7 +148,7 @@ public sealed class SettingsKeys : Component
     {
         for (int i = from + direction; i >= 0 && i < rows.Count; i += direction)
         {
-            if (rows[i].Object.ActiveInHierarchy) return i;
+            if (!rows[i].Object.IsDestroyed && rows[i].Object.ActiveInHierarchy) return i;
         }
         return from >= 0 && from < rows.Count ? from : -1;
     }
@@ -113,6 +160,7 @@ public sealed class SettingsKeys : Component
             foreach (Row r in tab) r.Face.Color = FaceColor;
         }
         focus = index;
+        choice = 0;
         if (index < 0) return;
         Row row = Rows[Tabs.Selected][index];
         row.Face.Color = FocusColor;

@@ -110,7 +110,7 @@ public static class SettingsScene
             {
                 case GeneralTab:
                     BuildGeneral(build, tab, shownName);
-                    TapTapTransferPanel.Build(column, root);
+                    TapTapTransferPanel.Build(column, root, build.Rows);
                     break;
                 case AudioTab:
                     BuildAudio(build, tab);
@@ -129,6 +129,10 @@ public static class SettingsScene
         tab.Panels = panels;
         keys.Rows = rows;
         keys.Scrolls = scrolls;
+        Image ring = Picture(root, "Choice Ring", Sprites.Outline, Accent, sliced: true);
+        ring.RaycastTarget = false;
+        ring.GameObject.SetActive(false);
+        keys.ChoiceRing = ring;
 
         Text hint = Label(root, "Keys Hint", TextOr("Settings.Keys", "↑↓ choose   ←→ change   Tab switch tabs   Esc back"), 24, Muted, TextAnchor.MiddleCenter);
         Place(hint, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(1600, 40));

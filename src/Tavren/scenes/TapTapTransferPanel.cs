@@ -22,13 +22,16 @@ internal static class TapTapTransferPanel
 
     private static readonly string[] GradeNames = ["R", "AP", "FC", "S", "A", "B", "C", "F"];
 
-    /// <summary>Adds the block to a settings column; the comparison panel goes on <paramref name="root"/>, above everything.</summary>
-    public static TapTapDataTransfer Build(Transform column, Transform root)
+    /// <summary>
+    /// Adds the block to a settings column, and to <paramref name="rows"/> as one row of the keys whose buttons
+    /// are the ones it shows; the comparison panel goes on <paramref name="root"/>, above everything.
+    /// </summary>
+    public static TapTapDataTransfer Build(Transform column, Transform root, List<SettingsKeys.Row> rows)
     {
         GameObject block = GameObject.CreateUI("Cloud Save", column);
         LayoutElement size = block.AddComponent<LayoutElement>();
         size.PreferredHeight = size.MinHeight = BlockHeight;
-        RoundedFace(block, BlockFace);
+        Image blockFace = RoundedFace(block, BlockFace);
         block.AddComponent<TapTapTransferNotify>();
         TapTapDataTransfer transfer = block.AddComponent<TapTapDataTransfer>();
 
@@ -58,9 +61,11 @@ internal static class TapTapTransferPanel
         tip.HorizontalOverflow = HorizontalWrapMode.Wrap;
         tip.RichText = true;
         transfer.TipText = tip;
-        transfer.UploadBtn = ActionButton(hasLogin.Transform, "Upload", "上传存档", 0, Accent, DarkInk, transfer.UploadData);
-        transfer.DownloadBtn = ActionButton(hasLogin.Transform, "Download", "继承存档", 290, Accent, DarkInk, transfer.DownloadData);
-        ActionButton(hasLogin.Transform, "Logout", "退出登录", 580, Quiet, Ink, transfer.TapTapLogout);
+        Button upload = ActionButton(hasLogin.Transform, "Upload", "上传存档", 0, Accent, DarkInk, transfer.UploadData);
+        Button download = ActionButton(hasLogin.Transform, "Download", "继承存档", 290, Accent, DarkInk, transfer.DownloadData);
+        Button logout = ActionButton(hasLogin.Transform, "Logout", "退出登录", 580, Quiet, Ink, transfer.TapTapLogout);
+        transfer.UploadBtn = upload.GameObject.GetComponentInChildren<Text>()!;
+        transfer.DownloadBtn = download.GameObject.GetComponentInChildren<Text>()!;
         hasLogin.SetActive(false);
         transfer.HasLogin = hasLogin;
 
@@ -70,11 +75,21 @@ internal static class TapTapTransferPanel
         RoundedFace(loading, Cover);
         transfer.LoadingText = Label(loading.Transform, "Text", "", 28, Ink, TextAnchor.MiddleCenter);
         Place(transfer.LoadingText, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(1200, 48));
-        BuildCodePanel(loading.Transform, transfer);
+        Button[] codeButtons = BuildCodePanel(loading.Transform, transfer);
         loading.SetActive(false);
         transfer.LoadingPanel = loading;
 
-        BuildSavePanel(root, transfer);
+        Button[] compare = BuildSavePanel(root, transfer);
+
+        // The keys reach what the player sees: the comparison over everything, the code's buttons over the
+        // cover, none under a plain cover.
+        Button[] none = [], loginButtons = [loginButton], signedIn = [upload, download, logout];
+        rows.Add(new SettingsKeys.Row(block, blockFace, null, null, null, () =>
+            transfer.SavePanel.ActiveSelf ? compare
+            : loading.ActiveSelf ? (transfer.CodePanel is { ActiveSelf: true } ? codeButtons : none)
+            : login.ActiveSelf ? loginButtons
+            : hasLogin.ActiveSelf ? signedIn
+            : none));
         return transfer;
     }
 
@@ -85,15 +100,15 @@ internal static class TapTapTransferPanel
         return area;
     }
 
-    private static Text ActionButton(Transform parent, string name, string caption, float x, Color face, Color ink, Action action)
+    private static Button ActionButton(Transform parent, string name, string caption, float x, Color face, Color ink, Action action)
     {
         Button button = Button(parent, name, caption, face, ink, 28);
         Place(button, new Vector2(0, 0), new Vector2(x, 0), new Vector2(260, 68));
         button.OnClick.AddListener(action);
-        return button.GameObject.GetComponentInChildren<Text>()!;
+        return button;
     }
 
-    private static void BuildCodePanel(Transform loading, TapTapDataTransfer transfer)
+    private static Button[] BuildCodePanel(Transform loading, TapTapDataTransfer transfer)
     {
         GameObject panel = GameObject.CreateUI("Code", loading);
         panel.RectTransform!.Stretch(left: 36, bottom: 24, right: 36, top: 80);
@@ -110,10 +125,11 @@ internal static class TapTapTransferPanel
         panel.SetActive(false);
         transfer.CodePanel = panel;
         transfer.CodeText = code;
+        return [cancel, reopen];
     }
 
     /// <summary>The comparison after a download: the local and the cloud progress side by side, take over or keep.</summary>
-    private static void BuildSavePanel(Transform root, TapTapDataTransfer transfer)
+    private static Button[] BuildSavePanel(Transform root, TapTapDataTransfer transfer)
     {
         GameObject panel = GameObject.CreateUI("Save Panel", root);
         panel.RectTransform!.Stretch();
@@ -122,7 +138,8 @@ internal static class TapTapTransferPanel
 
         GameObject card = GameObject.CreateUI("Card", panel.Transform);
         Place(card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1500, 760));
-        RoundedFace(card, PanelColor);
+        // Opaque: the settings' rows would show through a see-through card between the previews.
+        RoundedFace(card, new Color(PanelColor.r, PanelColor.g, PanelColor.b, 1f));
         Text title = Label(card.Transform, "Title", "继承存档", 44, Ink, TextAnchor.MiddleCenter);
         Place(title, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1200, 64));
 
@@ -137,6 +154,7 @@ internal static class TapTapTransferPanel
         take.OnClick.AddListener(transfer.ConfirmSync);
         panel.SetActive(false);
         transfer.SavePanel = panel;
+        return [keep, take];
     }
 
     private static PlayerFilePreview Preview(Transform card, string name, string heading, float x)

@@ -425,6 +425,66 @@ public abstract class CloudTransferFlows : SettingsSceneBed
     }
 
     [Fact]
+    public void TheKeysReachEveryButtonOfTheBlockItShows()
+    {
+        OpenTransfer();
+        Tavren.Scenes.SettingsKeys nav = All<Tavren.Scenes.SettingsKeys>().Single();
+        // The block is the general tab's last row.
+        for (int i = 0; i < nav.Rows[0].Count; i++) Press(Key.Down);
+        Assert.Equal(nav.Rows[0].Count - 1, nav.Focus);
+        Assert.Same(Transfer.GameObject, nav.Rows[0][nav.Focus].Object);
+        Step(2);
+        Assert.True(nav.ChoiceRing!.GameObject.ActiveInHierarchy);
+        Assert.Same(Transfer.Login.GetComponentInChildren<Button>()!.Transform, nav.ChoiceRing.Transform.Parent);
+
+        // The code's two buttons: Right reopens the page, Left and Enter cancel.
+        Approver = null;
+        Press(Key.Enter);
+        WaitFor(() => Transfer.CodePanel!.ActiveSelf);
+        Press(Key.Right);
+        Press(Key.Enter);
+        Assert.Equal(2, Opened.Count);
+        Press(Key.Left);
+        Press(Key.Enter);
+        WaitIdle();
+        Assert.True(Transfer.Login.ActiveSelf);
+
+        // Signed in: upload, download, log out; Right stops at the last, Left comes back to the upload.
+        Approver = "alice";
+        Press(Key.Enter);
+        WaitIdle();
+        Assert.True(Transfer.HasLogin.ActiveSelf);
+        for (int i = 0; i < 4; i++) Press(Key.Right);
+        Step(2);
+        Assert.Equal("退出登录", nav.ChoiceRing.Transform.Parent!.GameObject.GetComponentInChildren<Text>()!.Value);
+        Press(Key.Left);
+        Press(Key.Left);
+        Step(2);
+        Assert.Same(Transfer.UploadBtn.Transform.Parent, nav.ChoiceRing.Transform.Parent);
+        Press(Key.Enter);
+        WaitIdle();
+        CloseDialog(TapTapDataTransfer.UploadedTitle, TapTapDataTransfer.UploadedText);
+        Assert.Equal(Assert.Single(CloudSaves()).Id, Settings.LastTapTapData);
+
+        // The comparison after a download takes the same keys: Left keeps the local save.
+        Press(Key.Right);
+        Press(Key.Enter);
+        WaitIdle();
+        Assert.True(Transfer.SavePanel.ActiveSelf);
+        Press(Key.Left);
+        Step(2);
+        Assert.Equal("保留本地存档", nav.ChoiceRing.Transform.Parent!.GameObject.GetComponentInChildren<Text>()!.Value);
+        Press(Key.Enter);
+        Assert.False(Transfer.SavePanel.ActiveSelf);
+        Assert.Equal(0, quits);
+
+        // Up leaves the block; the ring goes with it.
+        Press(Key.Up);
+        Step(2);
+        Assert.False(nav.ChoiceRing.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void TheLoginShowsItsCodeAndEitherCancelLeavesTheLoginPanel()
     {
         OpenTransfer();
