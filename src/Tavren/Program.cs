@@ -17,6 +17,7 @@ public static class Program
         SettingsScene.Register();
         IntroductionScene.Register();
         DelayTestScene.Register();
+        MemoriesPreview.Register();
         StartupScene.Register();
         BootScene.Register();
         PVScene.Register();

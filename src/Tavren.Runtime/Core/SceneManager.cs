@@ -22,6 +22,9 @@ public static class SceneManager
 
     public static bool IsRegistered(string name) => builders.ContainsKey(name);
 
+    /// <summary>Forgets a scene's builder (a test that registered scenes leaves the others as it found them).</summary>
+    internal static void Unregister(string name) => builders.Remove(name);
+
     /// <summary>Asks for a scene; it replaces the current one at the end of this frame.</summary>
     public static void LoadScene(string name)
     {

@@ -27,8 +27,9 @@ public static class AnomaliesDeterminer
 
     private static readonly string[] ZeRuCharts =
         ["9a55b865-0860-41b9-9f78-bc5209bc9f44", "217898b1-4806-401f-adf5-740e9d72b66e", "375f0d93-82e2-4350-9b46-98c3dd836305", "9953eae4-4f60-4cfe-a8c3-9ada13a4b1ca"];
+    // The fourth is Destiny Day's Cloudburst, where a full ZeRu run on Cloudburst arrives after the video.
     private static readonly string[] DestinyDayCharts =
-        ["04d821ff-493a-421d-83a5-a61a59b2d3d3", "4144b702-77bd-4ff4-9ba0-aa7c70b2bab5", "63b8512d-ac16-4026-bfee-1317d860ab82"];
+        ["04d821ff-493a-421d-83a5-a61a59b2d3d3", "4144b702-77bd-4ff4-9ba0-aa7c70b2bab5", "63b8512d-ac16-4026-bfee-1317d860ab82", "5fb8b11b-ec37-418b-a9aa-a56278ddcf9c"];
     private static readonly string[] RainCityCharts =
         ["e69b4e77-ccb2-4694-ba88-7209ed097783", "acdab435-5aa3-45de-a815-9dbb7cd13130", "858f698c-4bd9-40f0-aa8b-793021e0c550"];
     private const string WelcomeChart = "364be32e-f685-4efb-80b5-64281c93939d";

@@ -33,6 +33,10 @@ public sealed class AnomaliesManager : Component, IPlayAnomaly
 
     public AnomaliesTimings[]? Timings;
 
+    // What the event answered when this play's end was first offered: a failed play offers it twice (the
+    // summary, then the fail itself), and an event acts on the end of a play once.
+    private bool? endOfPlay;
+
     static AnomaliesManager()
     {
         Engine.Resetting += static () =>
@@ -63,6 +67,7 @@ public sealed class AnomaliesManager : Component, IPlayAnomaly
     {
         Timings = null;
         Provider = null;
+        endOfPlay = null;
         AnomalyResources.Gather(Resources, ResourcesTransform, OuterResources);
         IAnomaliesProvider? provider = AnomaliesDeterminer.CreateAnomaliesByCurrentChart();
         if (provider == null) return;
@@ -91,8 +96,16 @@ public sealed class AnomaliesManager : Component, IPlayAnomaly
         Provider?.Clear();
     }
 
-    /// <summary>True when the event takes over the end of the play.</summary>
-    public bool HandleEndPlay() => Provider?.HandleEndPlay() == true;
+    /// <summary>
+    /// True when the event takes over the end of the play. The event is asked once per play; a later offer
+    /// of the same end gets the same answer without asking again.
+    /// </summary>
+    public bool HandleEndPlay()
+    {
+        if (Provider == null) return false;
+        endOfPlay ??= Provider.HandleEndPlay();
+        return endOfPlay.Value;
+    }
 
     public bool OverrideSummaryBGM(out AudioClip? clip, out float from)
     {

@@ -4,7 +4,8 @@ namespace Tavren.Anomalies;
 
 /// <summary>
 /// A stand-alone driver that runs the memories event by its own per-frame script, without timed steps and
-/// without asking whether it may run. It takes no part in the end of a play.
+/// without asking whether it may run; it takes no part in the end of a play. The memories preview places it,
+/// so the event's filters can be watched on the song without playing the chart.
 /// </summary>
 public sealed class FakeAnomaliesManager : Component
 {
@@ -16,8 +17,8 @@ public sealed class FakeAnomaliesManager : Component
 
     public readonly Dictionary<string, GameObject> Resources = new(StringComparer.Ordinal);
 
-    /// <summary>The memories event, once it is registered and made.</summary>
-    public IAnomaliesProvider? Provider;
+    /// <summary>The memories event, made before the first frame.</summary>
+    public HyperMemoriesAP? Provider;
 
     static FakeAnomaliesManager()
     {
@@ -36,17 +37,12 @@ public sealed class FakeAnomaliesManager : Component
     public void Initialize()
     {
         AnomalyResources.Gather(Resources, ResourcesTransform, OuterResources);
-        Provider = AnomaliesDeterminer.Create(AnomaliesDeterminer.HyperMemories);
-        if (Provider == null)
-        {
-            Log.Warning("the memories event is not available; the stand-alone driver stays idle");
-            return;
-        }
+        Provider = new HyperMemoriesAP(AnomaliesDeterminer.HyperMemoriesColor);
         Log.Info(AnomaliesManager.EnabledLog);
         Provider.Initialize(Resources);
     }
 
-    protected override void Update() => (Provider as AnomalyProviderHelper)?.Update();
+    protected override void Update() => Provider?.Update();
 
     public void Clear()
     {

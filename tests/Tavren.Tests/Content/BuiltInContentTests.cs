@@ -85,9 +85,9 @@ public class BuiltInContentTests
         { "375f0d93-82e2-4350-9b46-98c3dd836305", 4, null, 128 },
         { "9953eae4-4f60-4cfe-a8c3-9ada13a4b1ca", 4, null, 128 },
         { "364be32e-f685-4efb-80b5-64281c93939d", 0, null, 50 },
-        { "04d821ff-493a-421d-83a5-a61a59b2d3d3", 3, "Clear", 134 },
-        { "4144b702-77bd-4ff4-9ba0-aa7c70b2bab5", 3, null, 134 },
-        { "63b8512d-ac16-4026-bfee-1317d860ab82", 3, null, 134 },
+        { "04d821ff-493a-421d-83a5-a61a59b2d3d3", 4, "Clear", 134 },
+        { "4144b702-77bd-4ff4-9ba0-aa7c70b2bab5", 4, "Cloudburst", 134 },
+        { "63b8512d-ac16-4026-bfee-1317d860ab82", 4, null, 134 },
         { "e69b4e77-ccb2-4694-ba88-7209ed097783", 0, null, 78 },
         { "acdab435-5aa3-45de-a815-9dbb7cd13130", 0, null, 78 },
         { "858f698c-4bd9-40f0-aa8b-793021e0c550", 0, null, 78 },
@@ -129,6 +129,9 @@ public class BuiltInContentTests
         Assert.Subset(SongOf("375f0d93-82e2-4350-9b46-98c3dd836305").Levels.Select(l => l.Difficulty).ToHashSet(), rainCity.ToHashSet());
         // ...and a full ZeRu run on that name goes on, after the video, to the Destiny Day chart of the same name.
         Assert.Subset(SongOf("63b8512d-ac16-4026-bfee-1317d860ab82").Levels.Select(l => l.Difficulty).ToHashSet(), rainCity.Where(d => d != "Clear").ToHashSet());
+        // A full ZeRu run on any of its own difficulties but Clear (Cloudburst is played from the list) finds one there too.
+        Assert.Subset(SongOf("63b8512d-ac16-4026-bfee-1317d860ab82").Levels.Select(l => l.Difficulty).ToHashSet(),
+            SongOf("375f0d93-82e2-4350-9b46-98c3dd836305").Levels.Select(l => l.Difficulty).Where(d => d != "Clear").ToHashSet());
         Assert.Same(SongOf("1104f25d-2493-4bc7-9172-b262d36488ac"), SongOf("7cdb8a2c-e133-4a91-a29f-4e21ba4e442a"));
         Assert.NotSame(SongOf("1104f25d-2493-4bc7-9172-b262d36488ac"), SongOf("e543f4a5-5f55-45e5-9c41-ebe1c155c12e"));
     }

@@ -124,11 +124,12 @@ public static class Composer
                 : score.Drums.TryGetValue(sec.Drums, out DrumPattern? p) ? p
                 : BuiltInDrums.TryGetValue(sec.Drums, out p) ? p
                 : throw new FormatException($"unknown drum pattern {sec.Drums}");
-            for (int bar = 0; bar < sec.Bars; bar++)
+            int first = hits.Count;
+            for (int bar = 0; bar < sec.BarCount; bar++)
             {
                 int barStep = step0 + bar * 16;
                 (int degree, bool seventh) = ParseChord(prog[bar % prog.Count]);
-                bool fillBar = sec.Fill && bar == sec.Bars - 1;
+                bool fillBar = sec.Fill && bar == sec.BarCount - 1;
                 if (bar == 0 && pattern != null && si > 0 && sec.Energy >= 0.7) hits.Add(new Hit(barStep, 0, Part.Crash, 16, 0, vel, si));
                 if (pattern != null) AddDrums(hits, pattern, barStep, fillBar, vel, swingShift, si);
                 AddBass(hits, sec.Bass, scale, tonic, degree, barStep, vel, swingShift, si);
@@ -143,11 +144,23 @@ public static class Composer
                 }
                 AddLead(hits, motif, sec, prog, scale, tonic + 12 + 12 * score.Sound.LeadOctave, step0, vel, swingShift, si);
             }
-            step0 += sec.Bars * 16;
+            CutAt(hits, first, step0 + sec.Steps);
+            step0 += sec.Steps;
         }
         starts.Add(step0);
         hits.Sort(static (a, b) => a.Step != b.Step ? a.Step.CompareTo(b.Step) : a.Part.CompareTo(b.Part));
         return new Composition { Score = score, Hits = hits, SectionStarts = starts };
+    }
+
+    /// <summary>A section cut short: its notes from <paramref name="first"/> on stop at <paramref name="end"/>.</summary>
+    private static void CutAt(List<Hit> hits, int first, int end)
+    {
+        for (int i = hits.Count - 1; i >= first; i--)
+        {
+            Hit h = hits[i];
+            if (h.Step >= end) hits.RemoveAt(i);
+            else if (h.Step + h.Length > end) hits[i] = h with { Length = end - h.Step };
+        }
     }
 
     private static double Swing(int step, double swing) => (step & 1) == 1 ? swing : 0;
@@ -260,16 +273,16 @@ public static class Composer
     {
         int phraseBars = 2;
         int previous = 0;
-        for (int bar = 0; bar < sec.Bars; bar += phraseBars)
+        for (int bar = 0; bar < sec.BarCount; bar += phraseBars)
         {
             bool answer = (bar / phraseBars) % 2 == 1;
-            bool last = bar + phraseBars >= sec.Bars;
+            bool last = bar + phraseBars >= sec.BarCount;
             var notes = answer ? motif.Answer : motif.Call;
             for (int n = 0; n < notes.Count; n++)
             {
                 Motif.Note note = notes[n];
                 int barIdx = bar + note.Step / 16;
-                if (barIdx >= sec.Bars) break;
+                if (barIdx >= sec.BarCount) break;
                 (int degree, _) = ParseChord(prog[barIdx % prog.Count]);
                 int contour = note.Contour;
                 if (last && n == notes.Count - 1) contour = -degree + 7 * (degree > 3 ? 1 : 0); // home to the tonic

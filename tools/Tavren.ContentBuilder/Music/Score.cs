@@ -32,6 +32,15 @@ public sealed class Section
 {
     public string Name { get; set; } = "";
     public int Bars { get; set; } = 8;
+    /// <summary>
+    /// When set, the section lasts this many beats instead of <see cref="Bars"/> whole bars, its last bar cut
+    /// short: for a change that must fall on a beat that is not the first of a bar.
+    /// </summary>
+    public int Beats { get; set; }
+    /// <summary>Length in sixteenths.</summary>
+    public int Steps => Beats > 0 ? Beats * 4 : Bars * 16;
+    /// <summary>Bars begun, the last one perhaps cut short.</summary>
+    public int BarCount => (Steps + 15) / 16;
     public string Drums { get; set; } = "off";
     /// <summary>"off", "root", "octave", "pulse", "walk", "sub".</summary>
     public string Bass { get; set; } = "off";

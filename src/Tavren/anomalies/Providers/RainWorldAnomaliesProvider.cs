@@ -2,10 +2,12 @@ using Tavren.Runtime;
 
 namespace Tavren.Anomalies;
 
-/// <summary>Not written yet: never runs, so its charts play plainly.</summary>
+/// <summary>The songs of the rain world: nothing changes in the play, but their results are heard under light rain.</summary>
 public sealed class RainWorldAnomaliesProvider : IAnomaliesProvider
 {
-    public bool CanEnable() => false;
+    public const string ResultMusic = "Anomalies/rain_light";
+
+    public bool CanEnable() => true;
 
     public void Initialize(Dictionary<string, GameObject> resources)
     {
@@ -17,5 +19,12 @@ public sealed class RainWorldAnomaliesProvider : IAnomaliesProvider
 
     public void Clear()
     {
+    }
+
+    public bool OverrideSummaryBGM(out AudioClip? clip, out float pos)
+    {
+        clip = ProviderSupport.Clip(ResultMusic);
+        pos = 0f;
+        return true;
     }
 }
