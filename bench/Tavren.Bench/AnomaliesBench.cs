@@ -27,7 +27,7 @@ namespace Tavren.Bench;
 public static class AnomaliesBench
 {
     private const float Lead = 2f, Warm = 1f, Span = 4f;
-    private const int Rounds = 3;
+    private const int Rounds = 4;
 
     /// <summary>The events' busiest moments: filters on the beat, fireworks, white-out, covers and rain, colour drain, fog.</summary>
     public static readonly (string name, string chart, float time)[] Peaks =
@@ -61,7 +61,8 @@ public static class AnomaliesBench
         if (list.Count == 0) list.AddRange(Peaks);
         foreach ((string name, string chart, float time) in list)
         {
-            // On and off in turns, three times: the machine's load drifts, and each figure is the median of its rounds.
+            // On and off in turns: the machine's load drifts (other programs share it), so each side's figure is
+            // its quietest round, the one least disturbed from outside.
             var ons = new List<double>();
             var offs = new List<double>();
             string? onNote = null;
@@ -73,7 +74,7 @@ public static class AnomaliesBench
                 if (a > 0) ons.Add(a);
                 if (b > 0) offs.Add(b);
             }
-            double on = MedianOf(ons), off = MedianOf(offs);
+            double on = LowestOf(ons), off = LowestOf(offs);
             if (on <= 0 || off <= 0)
             {
                 Console.WriteLine($"anomalies, {name} at {time:0.#} s: {onNote ?? "could not be measured"}");
@@ -84,11 +85,11 @@ public static class AnomaliesBench
         }
     }
 
-    private static double MedianOf(List<double> xs)
+    private static double LowestOf(List<double> xs)
     {
         if (xs.Count == 0) return 0;
         xs.Sort();
-        return xs[xs.Count / 2];
+        return xs[0];
     }
 
     /// <summary>Median frame seconds at the moment, with or without the event; 0 and a reason when it cannot be reached.</summary>

@@ -12,7 +12,8 @@ namespace Tavren.WindowTests;
 /// The special events' scene objects over a real play in a window, one after the other on the same play:
 /// the colour drained (anomaly-grey.png), the fog (anomaly-fog.png), the rain (anomaly-rain.png), a
 /// picture behind the chart (anomaly-mask-behind.png, anomaly-sundown.png), the veil over everything
-/// (anomaly-mask-front.png), the covers (anomaly-covers.png) and the snow (anomaly-snow.png).
+/// (anomaly-mask-front.png), the covers (anomaly-covers.png) and the snow (anomaly-snow.png); and under a
+/// turned chart (anomaly-turned.png).
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class AnomalyResourcesWindowTests
@@ -131,13 +132,44 @@ public class AnomalyResourcesWindowTests
         }
     }
 
-    private static void Start(WindowRun run)
+    /// <summary>Under Mirror and Vertical the chart turns, but the picture behind it and the rain keep to the screen (anomaly-turned.png).</summary>
+    [Fact]
+    public void PicturesAndRainKeepToTheScreenWhenTheChartTurns()
+    {
+        using var run = new WindowRun();
+        try
+        {
+            Start(run, turned: true);
+            Dictionary<string, GameObject> res = AnomaliesManager.Instance!.Resources;
+            MaskImage behind = res[AnomalyResources.BlackMask].GetComponent<MaskImage>()!;
+            // Top half red, bottom half blue: upright on the screen or not, at a glance.
+            var rgba = new byte[2 * 2 * 4];
+            for (int i = 0; i < 4; i++) (rgba[i * 4], rgba[i * 4 + 2], rgba[i * 4 + 3]) = i < 2 ? ((byte)255, (byte)0, (byte)255) : ((byte)0, (byte)255, (byte)255);
+            behind.Sprite = Sprite.Create(Texture2D.FromPixels("halves", 2, 2, rgba, smooth: false), 1f);
+            behind.Color = Color.White;
+            behind.GameObject.SetActive(true);
+            res[AnomalyResources.Rain].SetActive(true);
+            run.Frames(3);
+            Picture turned = run.Capture("anomaly-turned");
+            (byte r, byte g, byte b) top = turned.At(turned.Width / 3, turned.Height / 5), bottom = turned.At(turned.Width / 3, turned.Height * 4 / 5);
+            Assert.True(top.r > 150 && top.b < 100, $"red at the top, got {top}");
+            Assert.True(bottom.b > 150 && bottom.r < 100, $"blue at the bottom, got {bottom}");
+        }
+        finally
+        {
+            Mods.Reset();
+        }
+    }
+
+    private static void Start(WindowRun run, bool turned = false)
     {
         AudioSystem.Initialise(wantDevice: false, AudioSystem.DefaultBufferFrames);
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "content");
         Resources.Clear();
         Mods.Reset();
         Mods.Data[Mods.Mod.AutoPlay] = true;
+        Mods.Data[Mods.Mod.Mirror] = turned;
+        Mods.Data[Mods.Mod.Vertical] = turned;
         BeatmapObject song = BuiltInCatalogue.Load().Single(c => c.ChapterID == ChapterData.AllID).Songs
             .Single(s => s.Levels.Any(l => l.BeatmapID.StartsWith(UmbrellaStreetDrizzle, StringComparison.Ordinal)));
         StartPlayBtn.StartPlay(song, song.Levels.Single(l => l.BeatmapID.StartsWith(UmbrellaStreetDrizzle, StringComparison.Ordinal)), null, null);

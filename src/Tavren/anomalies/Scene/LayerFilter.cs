@@ -5,8 +5,8 @@ namespace Tavren.Anomalies;
 
 /// <summary>
 /// Every effect of the camera's post-processing layer in one full-screen pass: lens distortion and chromatic
-/// aberration pick where each channel is read, then the 2D fog is laid over the world and the colour grading
-/// applied to the whole, fog included. An effect at its neutral value costs its branch and nothing else, so a
+/// aberration pick where each channel is read, the colour grading is applied, then the 2D fog is laid over
+/// the graded picture. An effect at its neutral value costs its branch and nothing else, so a
 /// layer with two or three effects on costs what one would (on a software renderer each pass over the screen
 /// is a large share of the frame). The values are the filters' own ranges; <see cref="PostProcessLayer"/>
 /// maps the events' scales to them.
@@ -61,7 +61,9 @@ internal sealed class LayerFilter : ShaderFilter
                 c.r = texture(texture0, uv - d).r;
                 c.b = texture(texture0, uv + d).b;
             }
-            vec3 rgb = c.rgb;
+            vec3 rgb = c.rgb * Brightness;
+            rgb = (rgb - 0.5) * Contrast + 0.5;
+            rgb = clamp(mix(vec3(dot(rgb, LUMA)), rgb, Saturation), 0.0, 1.0);
             float alpha = c.a;
             if (FogDensity > 0.0)
             {
@@ -78,9 +80,6 @@ internal sealed class LayerFilter : ShaderFilter
                 rgb = mix(rgb, FogColor.rgb, amount);
                 alpha = mix(alpha, 1.0, amount);
             }
-            rgb *= Brightness;
-            rgb = (rgb - 0.5) * Contrast + 0.5;
-            rgb = mix(vec3(dot(rgb, LUMA)), rgb, Saturation);
             finalColor = vec4(clamp(rgb, 0.0, 1.0), alpha) * fragColor;
         }
         """;

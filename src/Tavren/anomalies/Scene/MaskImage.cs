@@ -32,6 +32,16 @@ public sealed class MaskImage : Component
     private static readonly List<Renderer> backdrops = new();
     private static int composedFrame = -1;
 
+    static MaskImage()
+    {
+        // A new engine run starts with no mask shown, whatever the last one left.
+        Engine.Resetting += static () =>
+        {
+            behind.Clear();
+            composedFrame = -1;
+        };
+    }
+
     private GameObject? worldObject;
     private SpriteRenderer? worldRenderer;
     private Texture2D? white;

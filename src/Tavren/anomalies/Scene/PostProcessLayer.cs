@@ -10,11 +10,14 @@ namespace Tavren.Anomalies;
 /// effect together is one pass (<see cref="LayerFilter"/>).
 /// </summary>
 /// <remarks>
-/// <para>Order. The fog comes first, because it belongs to the world: the colour grading then tints it with
-/// everything else (a drained picture has grey fog too). Lens distortion and chromatic aberration follow, as a
-/// lens would bend and split the graded picture. The whole layer runs before the custom screen filters of the
-/// events (glitch, glow, warp, dissolve): those are momentary effects laid over the finished look of the scene,
-/// and a warp or glitch must not be straightened out or coloured by the grading after it.</para>
+/// <para>Order. Lens distortion and chromatic aberration decide where the picture is read, as a lens bends and
+/// splits what it sees; the colour grading follows; the fog comes last, over the graded picture. The fog is
+/// the one effect an event thickens while it also pushes brightness and contrast up (the rain city's end):
+/// graded after the fog, a fog twice as bright turns the whole screen white and the chart cannot be read,
+/// while over the graded picture it stays a haze the white lines and notes show through. The whole layer runs
+/// before the custom screen filters of the events (glitch, glow, warp, dissolve): those are momentary effects
+/// laid over the finished look of the scene, and a warp or glitch must not be straightened out or coloured by
+/// the grading after it.</para>
 /// <para>Only the world picture is graded: lines, notes, the backdrop, storyboards and the event pictures drawn
 /// with them. The play UI is drawn over the camera's picture afterwards and keeps its colours: the score and
 /// combo stay readable in a drained or distorted picture, and the result screen that follows a grey ending
