@@ -80,7 +80,10 @@ public class ScreenFilterWindowTests
             AudioUpdate.Time = 2.5f;
             run.Frames(2);
             Picture pic = run.Capture("filter-radial-glow");
-            Assert.Equal((0, 255, 0), pic.At(20, 20));
+            // Outside the ring green light lies over the grey picture at 60 %: 128 + 0.6 × (255 − 128) ≈ 204 in
+            // green, red and blue unchanged.
+            (byte r, byte g, byte b) edge = pic.At(20, 20);
+            Assert.True(edge.r is > 120 and < 136 && edge.b is > 120 and < 136 && edge.g is > 196 and < 212, $"green glow at the edge, got {edge}");
             Assert.Equal((255, 255, 255), pic.At(640, 360));
             (byte r, byte g, byte b) inside = pic.At(640, 150);
             Assert.True(inside.r is > 120 and < 136 && inside.g is > 120 and < 136, $"grey inside the ring, got {inside}");

@@ -74,7 +74,7 @@ internal static class FilterShaderLibrary
         }
         """;
 
-    // A ring of colour from the edges in: outside the radius the colour takes over, softened by the intensity.
+    // A ring of light from the edges in: outside the radius the colour lights the picture, softened by the intensity.
     private const string RadialGlow = Header + """
         uniform float _Intensity;
         uniform float _Radius;
@@ -88,7 +88,10 @@ internal static class FilterShaderLibrary
             float d = length(p);
             float soft = max(_Intensity, 1e-3);
             float g = smoothstep(_Radius - soft, _Radius + soft, d);
-            finalColor = vec4(mix(c, _Color.rgb, clamp(g * _Opacity * _Color.a, 0.0, 1.0)), 1.0);
+            // Light laid over the picture (a screen blend), at most 60 % of it: at full opacity the notes
+            // under the glow still read.
+            vec3 lit = 1.0 - (1.0 - c) * (1.0 - _Color.rgb);
+            finalColor = vec4(mix(c, lit, 0.6 * clamp(g * _Opacity * _Color.a, 0.0, 1.0)), 1.0);
         }
         """;
 
