@@ -29,14 +29,14 @@ public sealed class DestinyDayAnomaliesProvider : IAnomaliesProvider
     private GameObject volumeObject = null!;
     private PostProcessVolume volume = null!;
 
-    private static string Mark => MarkPrefix + StoryChain.PlayingDifficulty();
+    private static string Mark => MarkPrefix + ProviderSupport.PlayingDifficulty();
 
-    public bool CanEnable() => !PlayerFile.HasMark(Mark) && StoryChain.PlayingDifficulty() != "Clear";
+    public bool CanEnable() => !PlayerFile.HasMark(Mark) && ProviderSupport.PlayingDifficulty() != "Clear";
 
     public void Initialize(Dictionary<string, GameObject> resources)
     {
-        layer = StoryChain.Require<PostProcessLayer>(resources, AnomalyResources.Camera);
-        volume = StoryChain.Require<PostProcessVolume>(resources, AnomalyResources.PostProcess, out volumeObject);
+        layer = ProviderSupport.Component<PostProcessLayer>(resources, AnomalyResources.Camera);
+        volume = ProviderSupport.Component<PostProcessVolume>(resources, AnomalyResources.PostProcess, out volumeObject);
         layer.LayerEnabled = true;
         volume.ColorGrading.SwitchOn();
         volume.ColorGrading.Saturation.Override(0.01f);
@@ -48,20 +48,20 @@ public sealed class DestinyDayAnomaliesProvider : IAnomaliesProvider
 
     public AnomaliesTimings[] ConfigureTimings()
     {
-        float end = StoryChain.MusicLength;
+        float end = ProviderSupport.MusicLength;
         return
         [
             AnomaliesTimings.Event(DrainAt, _ =>
             {
-                StoryChain.PlayUI(PlayAnimations.HidePlayUI);
+                ProviderSupport.PlayUI(PlayAnimations.HidePlayUI);
                 volume.ColorGrading.Saturation.Override(0f);
             }),
-            AnomaliesTimings.Event(ReturnAt, _ => StoryChain.PlayUI(PlayAnimations.ShowPlayUI)),
+            AnomaliesTimings.Event(ReturnAt, _ => ProviderSupport.PlayUI(PlayAnimations.ShowPlayUI)),
             AnomaliesTimings.AnimationBlock2(DrainAt, end, EaseUtils.EaseType.In, EaseUtils.EasePress.Linear,
                 p => volume.ColorGrading.Saturation.Override(-100f * p)),
             AnomaliesTimings.AnimationBlock(ReturnAt, ShiverLength, EaseUtils.EaseType.In, EaseUtils.EasePress.Linear,
                 p => volume.ChromaticAberration.Intensity.Override(p + 0.01f)),
-            AnomaliesTimings.Event(HideAgainAt, _ => StoryChain.PlayUI(PlayAnimations.HidePlayUI)),
+            AnomaliesTimings.Event(HideAgainAt, _ => ProviderSupport.PlayUI(PlayAnimations.HidePlayUI)),
         ];
     }
 
@@ -74,7 +74,7 @@ public sealed class DestinyDayAnomaliesProvider : IAnomaliesProvider
             return false;
         }
         PlayerFile.SetMark(mark, true);
-        StoryChain.AfterMusic(static () => Loading.Run(ReturnScene, null, Loading.LoadingArgs.BlackLoading), AfterMusicDelay);
+        ProviderSupport.AfterMusic(static () => Loading.Run(ReturnScene, null, Loading.LoadingArgs.BlackLoading), AfterMusicDelay);
         return true;
     }
 

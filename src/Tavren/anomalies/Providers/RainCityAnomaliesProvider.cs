@@ -41,16 +41,16 @@ public sealed class RainCityAnomaliesProvider : IAnomaliesProvider
     public bool CanEnable()
     {
         if (!Mods.Data[Mods.Mod.Bed]) return false;
-        string difficulty = StoryChain.PlayingDifficulty();
+        string difficulty = ProviderSupport.PlayingDifficulty();
         if (PlayerFile.HasMark(MarkPrefix + difficulty)) return false;
-        return StoryChain.SameDifficulty(GateChart, difficulty) is { } gate && GameLock.HasAchievedGrade(gate.Level.BeatmapID, SummaryLevel.C);
+        return ProviderSupport.SameDifficulty(GateChart, difficulty) is { } gate && GameLock.HasAchievedGrade(gate.Level.BeatmapID, SummaryLevel.C);
     }
 
     public void Initialize(Dictionary<string, GameObject> resources)
     {
-        layer = StoryChain.Require<PostProcessLayer>(resources, AnomalyResources.Camera);
+        layer = ProviderSupport.Component<PostProcessLayer>(resources, AnomalyResources.Camera);
         fog = layer.Fog;
-        grading = StoryChain.Require<PostProcessVolume>(resources, AnomalyResources.PostProcess, out volumeObject).ColorGrading;
+        grading = ProviderSupport.Component<PostProcessVolume>(resources, AnomalyResources.PostProcess, out volumeObject).ColorGrading;
         Mods.Data[Mods.Mod.Dance] = false;
         Mods.Data[Mods.Mod.AutoPlay] = false;
         layer.LayerEnabled = true;
@@ -95,10 +95,10 @@ public sealed class RainCityAnomaliesProvider : IAnomaliesProvider
         Mods.Data[Mods.Mod.Dance] = false;
         Mods.Data[Mods.Mod.Bed] = false;
         Mods.Data[Mods.Mod.AutoPlay] = false;
-        if (StoryChain.SameDifficulty(NextChart, StoryChain.PlayingDifficulty()) is not { } next)
+        if (ProviderSupport.SameDifficulty(NextChart, ProviderSupport.PlayingDifficulty()) is not { } next)
         {
             // The catalogue lacks the next chart: the play ends as any other.
-            Log.Warning("rain city: ZeRu has no chart of difficulty " + StoryChain.PlayingDifficulty());
+            Log.Warning("rain city: ZeRu has no chart of difficulty " + ProviderSupport.PlayingDifficulty());
             return false;
         }
         StartPlayBtn.StartPlay(next.Song, next.Level, null, new Loading.LoadingArgs { AniPrefab = StartPlayBtn.PlayLoadingAnimation });

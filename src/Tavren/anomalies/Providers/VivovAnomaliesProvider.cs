@@ -51,8 +51,8 @@ public sealed class VivovAnomaliesProvider : IAnomaliesProvider
 
     public void Initialize(Dictionary<string, GameObject> resources)
     {
-        layer = StoryChain.Require<PostProcessLayer>(resources, AnomalyResources.Camera);
-        PostProcessVolume volume = StoryChain.Require<PostProcessVolume>(resources, AnomalyResources.PostProcess, out volumeObject);
+        layer = ProviderSupport.Component<PostProcessLayer>(resources, AnomalyResources.Camera);
+        PostProcessVolume volume = ProviderSupport.Component<PostProcessVolume>(resources, AnomalyResources.PostProcess, out volumeObject);
         grading = volume.ColorGrading;
         lens = volume.LensDistortion;
         layer.LayerEnabled = true;

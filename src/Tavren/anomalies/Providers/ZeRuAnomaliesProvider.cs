@@ -38,21 +38,21 @@ public sealed class ZeRuAnomaliesProvider : IAnomaliesProvider
 
     public bool CanEnable()
     {
-        string difficulty = StoryChain.PlayingDifficulty();
+        string difficulty = ProviderSupport.PlayingDifficulty();
         FullAnomalies = (!PlayerFile.HasMark(RainCityAnomaliesProvider.MarkPrefix + difficulty) && difficulty != "Clear") || AnomaliesManager.DebugMode;
         return true;
     }
 
     public void Initialize(Dictionary<string, GameObject> resources)
     {
-        rain = StoryChain.Require<RainController>(resources, AnomalyResources.Rain, out rainObject);
-        background = StoryChain.Require<MaskImage>(resources, AnomalyResources.BackgroundCover, out backgroundObject);
-        foreground = StoryChain.Require<MaskImage>(resources, AnomalyResources.ForegroundCover, out foregroundObject);
+        rain = ProviderSupport.Component<RainController>(resources, AnomalyResources.Rain, out rainObject);
+        background = ProviderSupport.Component<MaskImage>(resources, AnomalyResources.BackgroundCover, out backgroundObject);
+        foreground = ProviderSupport.Component<MaskImage>(resources, AnomalyResources.ForegroundCover, out foregroundObject);
     }
 
     public AnomaliesTimings[] ConfigureTimings()
     {
-        float length = StoryChain.MusicLength;
+        float length = ProviderSupport.MusicLength;
         return
         [
             AnomaliesTimings.Event(StormAt, _ =>
@@ -63,7 +63,7 @@ public sealed class ZeRuAnomaliesProvider : IAnomaliesProvider
                     foregroundObject.SetActive(true);
                     rain.Intensity = 1f;
                     rain.SetParticleStartColor(RainColorA, RainColorB);
-                    StoryChain.PlayUI(PlayAnimations.HidePlayUI);
+                    ProviderSupport.PlayUI(PlayAnimations.HidePlayUI);
                 }
                 BaseThemeController.Current = BaseThemeController.Theme.Dark;
                 rainObject.SetActive(true);
@@ -94,8 +94,8 @@ public sealed class ZeRuAnomaliesProvider : IAnomaliesProvider
             Clear();
             return false;
         }
-        string difficulty = StoryChain.PlayingDifficulty();
-        StoryChain.AfterMusic(() => AfterStorm(difficulty), AfterMusicDelay);
+        string difficulty = ProviderSupport.PlayingDifficulty();
+        ProviderSupport.AfterMusic(() => AfterStorm(difficulty), AfterMusicDelay);
         return true;
     }
 
