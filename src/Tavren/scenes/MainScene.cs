@@ -199,7 +199,7 @@ public static class MainScene
         TestCharts.BuildEntry(screen);
 
         Button settings = Button(screen, "Settings Button", TextOr("MainScene.Settings", "Settings"), new Color(1f, 1f, 1f, 0.10f), Ink, 26);
-        Place(settings, new Vector2(1, 0), new Vector2(-40, 30), new Vector2(170, 56));
+        Place(settings, new Vector2(1, 0), new Vector2(-120, 30), new Vector2(170, 56));
         settings.OnClick.AddListener(static () => Loading.Run(SettingTab.SceneName, MainScene.SceneName, Loading.LoadingArgs.Default));
 
         // The chapter list: a horizontal strip across the whole stage.
