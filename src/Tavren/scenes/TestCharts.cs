@@ -57,21 +57,7 @@ public static class TestCharts
 
         GameObject listObj = GameObject.CreateUI("History", panel.Transform);
         Place(listObj, new Vector2(0, 1), new Vector2(48, -130), new Vector2(904, 80));
-        Image face = RoundedFace(listObj, new Color(1f, 1f, 1f, 0.08f));
-        Dropdown list = listObj.AddComponent<Dropdown>();
-        list.TargetGraphic = face;
-        Text caption = Label(listObj.Transform, "Caption", "", 30, Ink);
-        caption.RectTransform.Stretch(left: 24, right: 60);
-        Text arrow = Label(listObj.Transform, "Arrow", "▼", 20, Accent, TextAnchor.MiddleRight);
-        arrow.RectTransform.Stretch(right: 24);
-        list.CaptionText = caption;
-        list.ListSprite = Sprites.Rounded;
-        list.ItemSprite = Sprites.Rounded;
-        list.ListColor = new Color(0.10f, 0.11f, 0.16f, 1f);
-        list.ItemSelectedColor = new Color(1f, 0.70f, 0.28f, 0.16f);
-        list.ItemHeight = 60f;
-        list.ItemFontSize = 28f;
-        list.MaxListHeight = 420f;
+        Dropdown list = DropdownParts(listObj, new Color(1f, 1f, 1f, 0.08f), 30, 60f);
         HistoryTest history = panel.AddComponent<HistoryTest>();
         history.History = list;
 

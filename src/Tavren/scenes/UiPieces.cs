@@ -97,6 +97,30 @@ internal static class UiPieces
         return image;
     }
 
+    /// <summary>
+    /// A drop-down on <paramref name="obj"/> in the menus' look: a rounded face, the caption on the left, an
+    /// accent arrow on the right and a dark list whose chosen item glows in the accent colour.
+    /// </summary>
+    public static Dropdown DropdownParts(GameObject obj, Color faceColor, float captionSize, float itemHeight)
+    {
+        Image face = RoundedFace(obj, faceColor);
+        Dropdown dropdown = obj.AddComponent<Dropdown>();
+        dropdown.TargetGraphic = face;
+        Text caption = Label(obj.Transform, "Caption", "", captionSize, Ink);
+        caption.RectTransform.Stretch(left: 24, right: 60);
+        Text arrow = Label(obj.Transform, "Arrow", "▼", 20, Accent, TextAnchor.MiddleRight);
+        arrow.RectTransform.Stretch(right: 24);
+        dropdown.CaptionText = caption;
+        dropdown.ListSprite = Sprites.Rounded;
+        dropdown.ItemSprite = Sprites.Rounded;
+        dropdown.ListColor = new Color(0.10f, 0.11f, 0.16f, 1f);
+        dropdown.ItemSelectedColor = new Color(1f, 0.70f, 0.28f, 0.16f);
+        dropdown.ItemHeight = itemHeight;
+        dropdown.ItemFontSize = 28f;
+        dropdown.MaxListHeight = 420f;
+        return dropdown;
+    }
+
     /// <summary>The sky picture far behind a menu scene, tinted.</summary>
     public static void Backdrop(Color tint)
     {
