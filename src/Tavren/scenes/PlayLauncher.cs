@@ -126,7 +126,7 @@ public static class PlayLauncher
         {
             return BeatmapNative.LoadFromPackedBeatmap(data);
         }
-        catch (Shell.BeatmapProcessingException e)
+        catch (BeatmapProcessingException e)
         {
             throw new InvalidDataException(file + ": not a readable chart pack: " + e.Message, e);
         }

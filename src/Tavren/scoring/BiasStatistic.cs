@@ -64,7 +64,7 @@ public sealed class BiasStatistic : Component
         for (int n = 0; n < notes.Count; n++)
         {
             JudgedNote note = notes[n];
-            if (!note.CountsForTiming || note.Type == Tavren.Play.HitType.Drag) continue;
+            if (!note.CountsForTiming || note.Type == HitType.Drag) continue;
             int j = Bucket(note.JudgeBias);
             if (j >= 0) counts[j]++;
         }

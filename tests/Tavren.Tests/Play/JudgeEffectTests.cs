@@ -3,7 +3,7 @@ using Tavren.Audio;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
-using Mod = Tavren.Play.Mods.Mod;
+using Mod = Tavren.Rules.Mods.Mod;
 
 namespace Tavren.Tests.Play;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavren.Play;
 using Tavren.Scoring;
-using Mod = Tavren.Play.Mods.Mod;
+using Mod = Tavren.Rules.Mods.Mod;
 
 namespace Tavren.Tests.Play;
 

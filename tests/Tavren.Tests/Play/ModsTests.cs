@@ -1,5 +1,5 @@
 using Tavren.Play;
-using static Tavren.Play.Mods;
+using static Tavren.Rules.Mods;
 
 namespace Tavren.Tests.Play;
 

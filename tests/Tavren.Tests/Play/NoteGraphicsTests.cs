@@ -4,7 +4,7 @@ using Tavren.Play;
 using Tavren.Player;
 using Tavren.Scoring;
 using Tavren.Runtime;
-using Mod = Tavren.Play.Mods.Mod;
+using Mod = Tavren.Rules.Mods.Mod;
 
 namespace Tavren.Tests.Play;
 

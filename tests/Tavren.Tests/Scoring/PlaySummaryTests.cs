@@ -81,10 +81,10 @@ public sealed class PlaySummaryTests : SettingsFixture, IDisposable
         new("one Miss of 19", 19, "M" + new string('E', 18), [], false, SummaryLevel.A, [SummaryStatus.Complete, SummaryStatus.FirstTry], true),
         new("failed", 20, "M" + new string('E', 19), [], true, SummaryLevel.F, [SummaryStatus.Crash, SummaryStatus.FirstTry], true),
         new("one Bad in three", 3, "BEE", [], false, SummaryLevel.F, [SummaryStatus.Crash, SummaryStatus.FirstTry], true),
-        new("autoplay", 20, new string('E', 20), [Tavren.Play.Mods.Mod.AutoPlay], false, SummaryLevel.R, [SummaryStatus.AutoplayAwesome], false),
+        new("autoplay", 20, new string('E', 20), [Tavren.Rules.Mods.Mod.AutoPlay], false, SummaryLevel.R, [SummaryStatus.AutoplayAwesome], false),
         // The bed adds notes the chart does not count: 21 Exact over a combo count of 20 scores 1,060,500.
-        new("bed, above the top", 20, new string('E', 21), [Tavren.Play.Mods.Mod.Bed], false, SummaryLevel.F, [SummaryStatus.Overload], false),
-        new("wobbling full combo", 20, "G" + new string('E', 19), [Tavren.Play.Mods.Mod.Dance], false, SummaryLevel.FC, [SummaryStatus.FullCombo], false),
+        new("bed, above the top", 20, new string('E', 21), [Tavren.Rules.Mods.Mod.Bed], false, SummaryLevel.F, [SummaryStatus.Overload], false),
+        new("wobbling full combo", 20, "G" + new string('E', 19), [Tavren.Rules.Mods.Mod.Dance], false, SummaryLevel.FC, [SummaryStatus.FullCombo], false),
     };
 
     [Theory]

@@ -6,7 +6,7 @@ using Tavren.Scenes;
 using Tavren.Selection;
 using Tavren.Shell;
 using Tavren.Tests.Play;
-using static Tavren.Play.Mods;
+using static Tavren.Rules.Mods;
 
 namespace Tavren.Tests.Selection;
 

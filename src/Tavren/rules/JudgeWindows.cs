@@ -1,4 +1,4 @@
-namespace Tavren.Play;
+namespace Tavren.Rules;
 
 /// <summary>
 /// The timing windows of judgement: how far from its time a note may be hit for each level. One instance

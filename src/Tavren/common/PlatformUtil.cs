@@ -1,6 +1,6 @@
 using Tavren.Runtime;
 
-namespace Tavren.Shell;
+namespace Tavren.Common;
 
 /// <summary>
 /// What platform and kind of device this is. This is the desktop build; the environment variable

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Tavize;
 
-namespace Tavren.Shell;
+namespace Tavren.Common;
 
 /// <summary>Small shared helpers: the chart converter call and the device locale.</summary>
 public static class Util

@@ -1,4 +1,4 @@
-namespace Tavren.Play;
+namespace Tavren.Rules;
 
 /// <summary>The kind of a note: tapped, held, or passed over by a finger.</summary>
 public enum HitType

@@ -1,4 +1,4 @@
-namespace Tavren.Play;
+namespace Tavren.Rules;
 
 /// <summary>
 /// A note's answer to an input or to a held finger: what judgement is to do with the note and the input.

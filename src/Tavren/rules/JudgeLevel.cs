@@ -1,4 +1,4 @@
-namespace Tavren.Play;
+namespace Tavren.Rules;
 
 /// <summary>
 /// How well a note was hit, worst first, so "below Good" and "at most Perfect" are plain comparisons.

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
-namespace Tavren.Shell;
+namespace Tavren.Common;
 
 /// <summary>Decoding of JSON string literals, as used by the quoted cells of chart text.</summary>
 public static class JSONExtension

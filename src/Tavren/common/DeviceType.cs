@@ -1,4 +1,4 @@
-namespace Tavren.Shell;
+namespace Tavren.Common;
 
 /// <summary>The kind of device the game runs on; it picks layout and note-size defaults.</summary>
 public enum DeviceType : int

@@ -1,4 +1,4 @@
-namespace Tavren.Play;
+namespace Tavren.Rules;
 
 /// <summary>
 /// The play modifiers. <see cref="Data"/> is what the player has switched on; it lives for the process and

@@ -1,6 +1,6 @@
 using Tavren.Runtime;
 
-namespace Tavren.Shell;
+namespace Tavren.Common;
 
 /// <summary>Colours packed as 0xRRGGBBAA, the form chart files use.</summary>
 public static class ColorUtils

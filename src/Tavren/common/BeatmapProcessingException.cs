@@ -1,4 +1,4 @@
-namespace Tavren.Shell;
+namespace Tavren.Common;
 
 /// <summary>
 /// The chart converter refused its input. The message is "code:{Code}, info:{Info}"; the code is one of the

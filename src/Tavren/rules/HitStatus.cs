@@ -1,4 +1,4 @@
-namespace Tavren.Play;
+namespace Tavren.Rules;
 
 /// <summary>Where a note stands in its judgement. The values are part of the note's state; keep them.</summary>
 public enum HitStatus
