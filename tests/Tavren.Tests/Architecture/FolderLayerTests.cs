@@ -16,6 +16,7 @@ public sealed class FolderLayerTests
     /// <summary>The folders from the bottom up; folders on one row are side by side and may not use each other.</summary>
     internal static readonly string[][] Layers =
     [
+        ["common"],
         ["chart"],
         ["rules"],
         ["animation"],
@@ -32,6 +33,8 @@ public sealed class FolderLayerTests
     /// <summary>Each folder's namespaces (a namespace's sub-namespaces belong to it too).</summary>
     private static readonly (string Namespace, string Folder)[] Namespaces =
     [
+        ("Tavren.Common", "common"),
+        ("Infra", "common"),
         ("Tavren.Chart", "chart"),
         ("Tavren.Rules", "rules"),
         ("Tavren.Animation", "animation"),
@@ -44,7 +47,6 @@ public sealed class FolderLayerTests
         ("Tavren.Anomalies", "anomalies"),
         ("Tavren.EditorLink", "editorlink"),
         ("Tavren.Shell", "shell"),
-        ("Infra", "shell"),
         ("Tavren.Scenes", "scenes"),
     ];
 
