@@ -1,4 +1,5 @@
 using Tavren.Animation;
+using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
@@ -68,7 +69,7 @@ public sealed class ZeRuAnomaliesProvider : IAnomaliesProvider
                 BaseThemeController.Current = BaseThemeController.Theme.Dark;
                 rainObject.SetActive(true);
             }),
-            AnomaliesTimings.AnimationBlock2(StormAt, length - EndFade, EaseUtils.EaseType.In, EaseUtils.EasePress.Linear, p => Covers(p, length)),
+            AnomaliesTimings.AnimationBlock2(StormAt, length - EndFade, EaseUtils.EaseType.In, AnimationEasePress.Linear, p => Covers(p, length)),
         ];
     }
 
