@@ -715,9 +715,7 @@ public partial class BeatmapLoader : Component
             HitObject n = all[i];
             if (n.From <= EditorTime - 3f)
             {
-                result.Hit += 1;
-                result.Combo += 1;
-                result.Statistic.Exact += 1;
+                result.CountSkipped();
                 n.Status = HitStatus.Completed;
             }
             else if (n.From <= EditorTime)
