@@ -398,6 +398,21 @@ public static class HitJudge
         if (n.Status is HitStatus.Completed or HitStatus.Missed) Finish(n);
     }
 
+    /// <summary>
+    /// A note a start part-way through the chart passed over (the editor link's jump): it ends Completed and is
+    /// counted as the judgement counts an automatic Exact (a hold's head and tail, nothing for a fake note) but
+    /// worth no points, and its judgement is finished, so the window moves past it and the play ends.
+    /// </summary>
+    public static void Skip(HitObject n)
+    {
+        n.Status = HitStatus.Completed;
+        if (n.IsFake) return;
+        HitResult result = HitResult.Instance;
+        result.CountSkipped();
+        if (n.Type == HitType.Hold) result.CountSkipped();
+        Finish(n);
+    }
+
     private static void Finish(HitObject n)
     {
         int i = n.JudgeIndex;

@@ -58,9 +58,7 @@ public sealed class PlaySummaryTests : SettingsFixture, IDisposable
                 JudgeLevel.Perfect => 0.05f, JudgeLevel.Good => 0.1f, JudgeLevel.Bad => 0.15f, _ => 0f,
             } * (notes.Count % 2 == 0 ? -1 : 1);
             if (level == JudgeLevel.Exact) r.HP += 1;
-            r.Hit += 1;
-            r.AddJudge(level, bias);
-            r.Combo = level < JudgeLevel.Good ? 0 : r.Combo + 1;
+            r.Count(level, bias);
             notes.Add(new JudgedNote(level, bias, HitType.Tap));
         }
         r.Status = r.Status == ResultStatus.Failed ? ResultStatus.Failed : ResultStatus.Clear;
