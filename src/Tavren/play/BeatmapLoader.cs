@@ -708,17 +708,13 @@ public partial class BeatmapLoader : Component
     public void SetEditorTime()
     {
         if (EditorTime == 0f) return;
-        HitResult result = HitResult.Instance;
         List<HitObject> all = HitObject.All;
         for (int i = 0; i < all.Count; i++)
         {
             HitObject n = all[i];
             if (n.From <= EditorTime - 3f)
             {
-                result.Hit += 1;
-                result.Combo += 1;
-                result.Statistic.Exact += 1;
-                n.Status = HitStatus.Completed;
+                HitJudge.Skip(n);
             }
             else if (n.From <= EditorTime)
             {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tavren.Runtime;
-using Tavren.Scoring;
 
 namespace Tavren.Play;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tavren.Audio;
 using Tavren.Runtime;
-using Tavren.Scoring;
 
 namespace Tavren.Play;
 

@@ -1,15 +1,15 @@
 using System.Numerics;
 using Tavren.Audio;
-using Tavren.Player;
 using Tavren.Runtime;
-using Tavren.Scoring;
 
 namespace Tavren.Play;
 
 /// <summary>
 /// Decides, once a frame, which note each touch hits, how well, and when an unhit note is missed; turns each
-/// decision into a level, a signed timing error, a hit sound, a hit effect, an optional early/late
-/// indicator and one counted judgement for the score.
+/// decision into a level, a signed timing error and one counted judgement for the score (through
+/// <see cref="HitResult.Count"/>). What the player sees and hears of it (the hit effect, the hit sound, the
+/// early/late indicator, the combo's bounce) is <see cref="HitFeedback"/>'s; live, automatic and headless plays
+/// all go through this one judging.
 /// </summary>
 /// <remarks>
 /// Only the window [<see cref="ActiveStart"/>, <see cref="ActiveEnd"/>) of the sorted notes is scanned: its
@@ -37,22 +37,22 @@ public static class HitJudge
     public const JudgePolicy Policy = JudgePolicy.Default;
 
     /// <summary>Effect names of the levels from Exact down to Bad.</summary>
-    public static readonly string[] LevelNames = { "Perfect+", "Perfect", "Good", "Bad" };
+    public static string[] LevelNames => HitFeedback.LevelNames;
 
     /// <summary>Indicator colours: index 0 and 2 Good's green, 1 Perfect's blue, 3 Bad's and Miss's red.</summary>
-    public static readonly Color[] EarlyLateColors =
-    {
-        Rgb(0x85FFBD), Rgb(0x8EC5FC), Rgb(0x85FFBD), Rgb(0xFF5339),
-    };
+    public static Color[] EarlyLateColors => HitFeedback.EarlyLateColors;
 
-    public const float EarlyLateBallBaseX = 1.0f;
-    public const float EarlyLateBallXRange = 2.0f;
+    public const float EarlyLateBallBaseX = HitFeedback.EarlyLateBallBaseX;
+    public const float EarlyLateBallXRange = HitFeedback.EarlyLateBallXRange;
 
     /// <summary>Effects prepared per pool before a play, so a hit builds nothing.</summary>
-    public const int PreparedEffects = 30;
+    public const int PreparedEffects = HitFeedback.PreparedEffects;
+
+    /// <summary>The windows of the running play, from its modifier snapshot at <see cref="Initialize"/>.</summary>
+    public static JudgeWindows Windows { get; private set; } = JudgeWindows.Normal;
 
     /// <summary>Window half-widths of Exact, Perfect, Good and Bad for the running play.</summary>
-    public static readonly float[] JudgeAreas = { JudgeWindows.Exact, JudgeWindows.Perfect, JudgeWindows.Good, JudgeWindows.Bad };
+    public static IReadOnlyList<float> JudgeAreas => Windows.Areas;
 
     /// <summary>The judged (real) notes, by start time; simultaneous ones tap, then hold, then drag.</summary>
     public static HitObject[] Objects = [];
@@ -64,20 +64,25 @@ public static class HitJudge
     public static int ActiveEnd;
 
     /// <summary>Height in the world of the early/late indicator; the play screen sets it from its combo text.</summary>
-    public static float EarlyLateBallY;
+    public static float EarlyLateBallY
+    {
+        get => HitFeedback.EarlyLateBallY;
+        set => HitFeedback.EarlyLateBallY = value;
+    }
 
     /// <summary>Appended to the Exact effects' pool keys when the chart's theme has Exact effects of its own.</summary>
-    public static string SkinPostfix = "";
+    public static string SkinPostfix => HitFeedback.SkinPostfix;
 
     /// <summary>The combo number's animation ("ComboBreak", "ComboBounce"); the play screen sets it.</summary>
-    public static Animator? ComboAni;
+    public static Animator? ComboAni
+    {
+        get => HitFeedback.ComboAni;
+        set => HitFeedback.ComboAni = value;
+    }
 
     private const float Valid = JudgeWindows.Valid;
     private const float AutoHitDelay = 0.001f;
     private const float SameTime = 0.001f;
-
-    // Pool keys by effect kind and level, built with the postfix so a hit formats no text.
-    private static readonly string[,] effectKeys = new string[3, 5];
 
     private static readonly JudgeStatus MissAnswer = new(false, true, true, false, HitStatus.Missed);
     private static readonly JudgeStatus AutoHoldAnswer = new(false, false, true, false, HitStatus.Wait);
@@ -85,13 +90,11 @@ public static class HitJudge
 
     static HitJudge()
     {
-        BuildEffectKeys();
         Engine.Resetting += static () =>
         {
             Objects = [];
             EndJudge = [];
             ActiveStart = ActiveEnd = 0;
-            ComboAni = null;
         };
     }
 
@@ -99,17 +102,8 @@ public static class HitJudge
     public static void Initialize()
     {
         // The same bounds the score's points are shaped by.
-        JudgeWindows windows = JudgeWindows.ForPlay();
-        JudgeAreas[0] = windows.ExactArea;
-        JudgeAreas[1] = windows.PerfectArea;
-        JudgeAreas[2] = windows.GoodArea;
-        JudgeAreas[3] = windows.BadArea;
-        // From the play screen's combo; a play built without one (tests) keeps what it was given.
-        if (GamePlayLoops.Instance is { } loops)
-        {
-            ComboAni = loops.ComboAni;
-            if (loops.Combo != null) EarlyLateBallY = WorldHeightOf(loops.Combo);
-        }
+        Windows = JudgeWindows.ForPlay();
+        HitFeedback.Initialize();
 
         var real = new List<HitObject>(HitObject.All.Count);
         foreach (HitObject note in HitObject.All)
@@ -158,50 +152,7 @@ public static class HitJudge
     }
 
     /// <summary>Registers and fills the effect pools; the loader calls it once per play scene.</summary>
-    public static void PrepareAnimations()
-    {
-        RecyclableObject.Register("EmptyHit", "EmptyHit");
-        RecyclableObject.Register("EarlyLateBall", "EarlyLateBall");
-        for (int i = 0; i < LevelNames.Length; i++)
-        {
-            RecyclableObject.Register("JudgeAni" + (3 * i + 1), LevelNames[i] + "_Hold");
-            RecyclableObject.Register("JudgeAni" + (3 * i + 2), LevelNames[i] + "Sparkle");
-        }
-        int theme = (int)(BeatmapLoader.Playing?.UITheme ?? 0);
-        string skin = "_Skin" + theme;
-        if (Templates.Has(LevelNames[0] + "_Hold" + skin))
-        {
-            SkinPostfix = skin;
-            RecyclableObject.Register("JudgeAni1" + skin, LevelNames[0] + "_Hold" + skin);
-            RecyclableObject.Register("JudgeAni2" + skin, LevelNames[0] + "Sparkle" + skin);
-        }
-        else
-        {
-            SkinPostfix = "";
-        }
-        BuildEffectKeys();
-        Log.Info("已准备击打动画资源池。");
-        RecyclableObject.Prepare("EarlyLateBall", PreparedEffects);
-        for (int i = 0; i < LevelNames.Length; i++)
-        {
-            RecyclableObject.Prepare("JudgeAni" + (3 * i + 1), PreparedEffects);
-            RecyclableObject.Prepare("JudgeAni" + (3 * i + 2), PreparedEffects);
-        }
-    }
-
-    private static void BuildEffectKeys()
-    {
-        for (int kind = 0; kind < 3; kind++)
-        {
-            for (int level = 0; level < 5; level++)
-            {
-                int number = kind - 3 * level + 12;
-                string key = "JudgeAni" + number;
-                if (level == (int)JudgeLevel.Exact) key += SkinPostfix;
-                effectKeys[kind, level] = key;
-            }
-        }
-    }
+    public static void PrepareAnimations() => HitFeedback.PrepareAnimations();
 
     /// <summary>The window: past the finished notes at its start, up to the first note more than 0.155 s ahead.</summary>
     private static void SearchActiveHitObjects(float t)
@@ -310,7 +261,7 @@ public static class HitJudge
             if (!n.IsPendingJudge || end[i]) continue;
             if (!n.SndPlayed && r - n.From >= AutoHitDelay)
             {
-                PlayHitSnd(n.Type, JudgeLevel.Exact);
+                HitFeedback.PlayHitSnd(n.Type, JudgeLevel.Exact);
                 n.SndPlayed = true;
             }
             // An error within Exact's normal bound needs no waiting for the note's time.
@@ -396,10 +347,9 @@ public static class HitJudge
             bias = 0f;
         }
         if (level == JudgeLevel.Exact) HitResult.Instance.HP += 1f;
-        else if (GameSettings.ShowEarlyLate) ShowEarlyLate(level, e);
         n.JudgeLevel = level;
         n.JudgeBias = bias;
-        ShowJudgeAnimation(n, level, n.Type == HitType.Hold ? JudgeAniType.Hold : JudgeAniType.Sparkle);
+        HitFeedback.Judged(n, level, e);
         if (n.Type == HitType.Hold) AddJudgeStatus(a.With(level == JudgeLevel.Miss ? HitStatus.Missed : next), n);
         if (level == JudgeLevel.Miss)
         {
@@ -407,7 +357,7 @@ public static class HitJudge
         }
         else if (!n.SndPlayed)
         {
-            PlayHitSnd(n.Type, level);
+            HitFeedback.PlayHitSnd(n.Type, level);
             n.SndPlayed = true;
         }
         Close(a, next, input, n, pendingTouch);
@@ -448,6 +398,21 @@ public static class HitJudge
         if (n.Status is HitStatus.Completed or HitStatus.Missed) Finish(n);
     }
 
+    /// <summary>
+    /// A note a start part-way through the chart passed over (the editor link's jump): it ends Completed and is
+    /// counted as the judgement counts an automatic Exact (a hold's head and tail, nothing for a fake note) but
+    /// worth no points, and its judgement is finished, so the window moves past it and the play ends.
+    /// </summary>
+    public static void Skip(HitObject n)
+    {
+        n.Status = HitStatus.Completed;
+        if (n.IsFake) return;
+        HitResult result = HitResult.Instance;
+        result.CountSkipped();
+        if (n.Type == HitType.Hold) result.CountSkipped();
+        Finish(n);
+    }
+
     private static void Finish(HitObject n)
     {
         int i = n.JudgeIndex;
@@ -465,133 +430,19 @@ public static class HitJudge
     }
 
     /// <summary>The level of a timing error under the play's windows, each bound inclusive.</summary>
-    public static JudgeLevel LevelOf(float error)
-    {
-        float x = MathF.Abs(error);
-        if (x <= JudgeAreas[0]) return JudgeLevel.Exact;
-        if (x <= JudgeAreas[1]) return JudgeLevel.Perfect;
-        if (x <= JudgeAreas[2]) return JudgeLevel.Good;
-        if (x <= JudgeAreas[3]) return JudgeLevel.Bad;
-        return JudgeLevel.Miss;
-    }
+    public static JudgeLevel LevelOf(float error) => Windows.Level(error);
 
     /// <summary>Counts one judgement: the score, the combo, and the perfectionism modifiers.</summary>
     private static void AddJudgeStatus(JudgeStatus a, HitObject n)
     {
         if (a.NextStatus == HitStatus.Missed) n.JudgeLevel = JudgeLevel.Miss;
-        HitResult result = HitResult.Instance;
-        result.Hit += 1;
-        result.AddJudge(n.JudgeLevel, n.JudgeBias);
-        if (n.JudgeLevel < JudgeLevel.Good)
-        {
-            ComboAni?.Play("ComboBreak");
-            result.HP = result.HP;
-            result.Combo = 0;
-        }
-        else
-        {
-            ComboAni?.Play("ComboBounce");
-            result.Combo += 1;
-        }
+        HitFeedback.Combo(HitResult.Instance.Count(n.JudgeLevel, n.JudgeBias));
         if (Mods.DemandsRetry(n.JudgeLevel)) GamePlayAdapter.Instance?.SoftRetry();
     }
 
-    /// <summary>The world height of a text's centre: the combo number's row.</summary>
-    private static float WorldHeightOf(Text text)
-    {
-        RectTransform? rt = text.RectTransform;
-        if (rt == null) return EarlyLateBallY;
-        // The play screen may not have been laid out yet when a play is loaded in its scene's first frames.
-        Canvas.ForceUpdateCanvases();
-        Span<Vector3> c = stackalloc Vector3[4];
-        rt.GetWorldCorners(c);
-        // An overlay canvas lies in screen pixels; the camera turns that into the world the indicator lives in.
-        var centre = new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
-        Camera? camera = Camera.Main;
-        return camera != null ? camera.ScreenToWorldPoint(centre).Y : centre.Y;
-    }
-
-    private static void ShowEarlyLate(JudgeLevel level, float e)
-    {
-        if (!RecyclableObject.IsRegistered("EarlyLateBall")) return;
-        (GameObject ball, SpriteRenderer render) = RecyclableObject.Request<SpriteRenderer>("EarlyLateBall", null);
-        render.Color = EarlyLateColors[Math.Min(4 - (int)level, 3)];
-        float x = EarlyLateBallBaseX + EarlyLateBallXRange * MathF.Min((MathF.Abs(e) - JudgeWindows.Exact) / 0.12f, 1f);
-        if (e < 0f) x = -x;
-        if (Mods.Cache[(int)Mods.Mod.Mirror]) x = -x;
-        Vector3 p = ball.Transform.LocalPosition;
-        ball.Transform.LocalPosition = new Vector3(x, EarlyLateBallY, p.Z);
-        ball.SetActive(true);
-    }
-
-    /// <summary>
-    /// The hit effect of a level: none for Bad or Miss; a Perfect shows Exact's unless the play tells them
-    /// apart. A hold's effect stays on the hold while it is held; the others burst on the line at the note.
-    /// </summary>
-    public static void ShowJudgeAnimation(HitObject n, JudgeLevel level, JudgeAniType kind)
-    {
-        if (kind is not (JudgeAniType.Hit or JudgeAniType.Hold or JudgeAniType.Sparkle))
-            throw new ArgumentOutOfRangeException(nameof(kind), kind, "no such hit effect");
-        if (level is JudgeLevel.Bad or JudgeLevel.Miss) return;
-        if (level == JudgeLevel.Perfect && !GameSettings.DiffRealNormalPerfect) level = JudgeLevel.Exact;
-        string key = effectKeys[(int)kind, (int)level];
-        if (!RecyclableObject.IsRegistered(key)) return;
-
-        Transform? parent = kind == JudgeAniType.Hold ? n.Transform : n.Transform.Parent;
-        (GameObject obj, RecyclableObject effect) = RecyclableObject.Request<RecyclableObject>(key, parent);
-        float s = kind == JudgeAniType.Hold ? 1f : n.scale;
-        float k = kind == JudgeAniType.Hit ? 1.2f : 6f;
-        obj.Transform.LocalPosition = kind switch
-        {
-            JudgeAniType.Hit => new Vector3(-1.94f * n.scale, 0f, 0f),
-            JudgeAniType.Hold => Vector3.Zero,
-            // On the line, where the note meets it.
-            _ => new Vector3(0f, n.y, n.z),
-        };
-        obj.Transform.LocalRotationZ = 0f;
-        obj.Transform.LocalScale = new Vector3(s * k, s * k, s * k);
-        if (kind == JudgeAniType.Hold)
-        {
-            n.BindEffect = effect;
-            n.BindEffectEmitter = obj.GetComponentInChildren<ParticleEmitter>(includeInactive: true);
-            effect.RecycleTimeOut = -1f;
-            obj.SetActive(true);
-            if (n.BindEffectEmitter != null) n.BindEffectEmitter.Emitting = true;
-            return;
-        }
-        obj.SetActive(true);
-    }
+    /// <summary>The hit effect of a level (see <see cref="HitFeedback.ShowJudgeAnimation"/>).</summary>
+    public static void ShowJudgeAnimation(HitObject n, JudgeLevel level, JudgeAniType kind) => HitFeedback.ShowJudgeAnimation(n, level, kind);
 
     /// <summary>The hit sound of a note kind at a level, from the play's sound set; none for Bad and Miss.</summary>
-    public static void PlayHitSnd(HitType type, JudgeLevel level)
-    {
-        if (GameSettings.NoHitSnd) return;
-        float volume;
-        switch (level)
-        {
-            case JudgeLevel.Good:
-                volume = 0.75f;
-                break;
-            case JudgeLevel.Perfect:
-            case JudgeLevel.Exact:
-                volume = 1f;
-                break;
-            default:
-                return;
-        }
-        (string? drag, string? hit) = GameSettings.HitSndSet switch
-        {
-            0 => ("drag", "hit"),
-            1 => ("drag_hard", "hit_another"),
-            2 => ("drag_hard", "old_hit"),
-            _ => ((string?)null, (string?)null),
-        };
-        if (drag == null || hit == null) return;
-        // A drag clicks; a tap or hold strikes with the click layered under it.
-        if (type != HitType.Drag) SndPlayer.Play(hit, SndPlayer.SndPlayerVolumePreset.Sound, volume);
-        SndPlayer.Play(drag, SndPlayer.SndPlayerVolumePreset.Sound, volume);
-    }
-
-    private static Color Rgb(int rgb) =>
-        new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
+    public static void PlayHitSnd(HitType type, JudgeLevel level) => HitFeedback.PlayHitSnd(type, level);
 }

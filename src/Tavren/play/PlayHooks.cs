@@ -1,8 +1,6 @@
 using Tavren.Animation;
-using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Shell;
-using Tavren.Scoring;
 
 namespace Tavren.Play;
 
@@ -12,43 +10,33 @@ namespace Tavren.Play;
 /// </summary>
 internal static class PlayResultHooks
 {
-    public static void StartSummaryUI() => SummaryInfoCollector.Instance?.StartSummaryUI();
+    /// <summary>The result side of the play; the play scene installs it.</summary>
+    public static IPlayResults? Results;
+
+    public static void StartSummaryUI() => Results?.StartSummaryUI();
 
     /// <summary>The result screen comes in, and its own entrance plays now that it can be seen.</summary>
-    public static void ShowSummary()
-    {
-        SummaryInfoCollector? collector = SummaryInfoCollector.Instance;
-        if (collector == null) return;
-        collector.PlayWinSummary();
-        if (collector.Animator is { } stage && stage.HasState(SummaryInfoCollector.SummaryStage2State)) stage.Play(SummaryInfoCollector.SummaryStage2State);
-    }
+    public static void ShowSummary() => Results?.ShowSummary();
 
     /// <summary>Whether the summary went on to its second stage (no special event took the end of the play).</summary>
-    public static bool SummaryStageStarted =>
-        SummaryInfoCollector.Instance is not { } collector
-        || collector.Animator is not { } stage
-        || (stage.CurrentState == SummaryInfoCollector.SummaryStage2State && stage.IsPlaying);
+    public static bool SummaryStageStarted => Results?.SummaryStageStarted ?? true;
 
-    public static void ResetPanel() => SummaryInfoCollector.Instance?.Switch?.ResetPanel();
+    public static void ResetPanel() => Results?.ResetPanel();
 
-    public static void HideSummary() => SummaryInfoCollector.Instance?.HideScreen();
+    public static void HideSummary() => Results?.HideSummary();
 
-    public static void ClearWarnings()
-    {
-        SummaryWarning.Warnings.Clear();
-        SummaryWarning.Instance?.WarningIcon.SetActive(false);
-    }
+    public static void ClearWarnings() => Results?.ClearWarnings();
 
-    public static void UpdateNumbers() => SummaryScoreDisplay.UpdateNumbers();
+    public static void UpdateNumbers() => Results?.UpdateNumbers();
 
-    public static bool RealityOverflow => SummaryInfoCollector.RealityOverflow;
+    public static bool RealityOverflow => Results?.RealityOverflow ?? false;
 
-    public static float Reality => (float)SummaryRules.RoundReality(RealityCalculator.Reality(PlayerFile.Instance, out _));
+    public static float Reality => Results?.Reality ?? 0f;
 
     public static void ShowDialog(string title, string subtitle, string content) => FullDialog.Show(title, subtitle, content);
 
     /// <summary>A special event may take over the end of the play.</summary>
-    public static bool OfferEndOfPlay() => SummaryInfoCollector.OfferEndOfPlay?.Invoke() == true;
+    public static bool OfferEndOfPlay() => Results?.OfferEndOfPlay() == true;
 
     /// <summary>The special-event driver of the play scene, if it has one.</summary>
     public static IPlayAnomaly? Anomaly;
@@ -68,30 +56,6 @@ internal static class PlayResultHooks
 
     /// <summary>Leaves the play for another scene through the curtain of a scene change.</summary>
     public static void LoadScene(string name) => Loading.Run(name, null, Loading.LoadingArgs.Default);
-
-    /// <summary>What the result summary needs of the play that just ended: the chart's ID, its song's immersion tag and every note.</summary>
-    public static SummaryPlay CollectPlay()
-    {
-        List<HitObject> all = HitObject.All;
-        var notes = new JudgedNote[all.Count];
-        bool cancelledNearMiss = false;
-        List<float> cancels = HitInput.CancelTimes;
-        for (int i = 0; i < all.Count; i++)
-        {
-            HitObject n = all[i];
-            bool missed = n.Status == HitStatus.Missed;
-            notes[i] = new JudgedNote(missed ? JudgeLevel.Miss : n.JudgeLevel, n.JudgeBias, n.Type, n.IsFake, n.IsAlwaysPerfect,
-                n.Status is HitStatus.Completed or HitStatus.Missed);
-            if (!missed || cancelledNearMiss) continue;
-            for (int c = 0; c < cancels.Count; c++)
-            {
-                if (cancels[c] >= n.From - 0.5f && cancels[c] <= n.To + 0.5f) cancelledNearMiss = true;
-            }
-        }
-        string uid = BeatmapLoader.PlayingUID;
-        bool outside = BeatmapLoader.PlayingFromOutside;
-        return new SummaryPlay(uid, outside ? "" : SummaryInfoCollector.ImmerseTagOf?.Invoke(uid) ?? "", notes, cancelledNearMiss, outside);
-    }
 }
 
 /// <summary>How the loader changes a note's picture.</summary>

@@ -19,7 +19,7 @@ namespace Tavren.Player;
 /// The members are fields and their order is the order of the JSON members; keep both. Members this build
 /// does not know (a file written by a newer game) are kept in <see cref="Unknown"/> and written back.
 /// </remarks>
-public sealed partial class PlayerFile
+public sealed partial class PlayerFile : IRecordBook
 {
     /// <summary>The layout of the file this build writes.</summary>
     public const int LatestSaveVersionCode = 1;
@@ -73,7 +73,7 @@ public sealed partial class PlayerFile
     public Dictionary<string, JsonElement>? Unknown;
 
     /// <summary>The best result on one chart.</summary>
-    public sealed class SongRecord
+    public sealed class SongRecord : IRatedRecord
     {
         public string BeatmapID = "";
         public long BestScore;
@@ -88,6 +88,10 @@ public sealed partial class PlayerFile
 
         [JsonExtensionData]
         public Dictionary<string, JsonElement>? Unknown;
+
+        string IRatedRecord.BeatmapID => BeatmapID;
+        long IRatedRecord.BestScore => BestScore;
+        IReadOnlyList<SummaryStatus> IRatedRecord.AchievedStatus => AchievedStatus;
     }
 
     public sealed class MarkRecord
@@ -136,11 +140,8 @@ public sealed partial class PlayerFile
         public Dictionary<string, JsonElement>? Unknown;
     }
 
-    /// <summary>What a recorded play changed in its chart's record, for the result screen.</summary>
-    /// <param name="FirstTry">The chart had no record before: one was made and <see cref="SummaryStatus.FirstTry"/> earned.</param>
-    /// <param name="ScoreRise">How much the best score rose; 0 when it did not.</param>
-    /// <param name="AccuracyRise">How much the best accuracy rose; 0 when it did not.</param>
-    public readonly record struct RecordChange(bool FirstTry, long ScoreRise, double AccuracyRise);
+    // The rating reads the song records through this, so it needs no player file of its own kind.
+    IReadOnlyList<IRatedRecord> IRecordBook.RatedRecords => SongRecords;
 
     /// <summary>A new file: "Guest", a fresh identifier, no records, the latest layout.</summary>
     public static PlayerFile CreateNew() =>

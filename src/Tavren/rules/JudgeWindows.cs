@@ -32,6 +32,9 @@ public sealed class JudgeWindows
     public readonly float GoodArea;
     public readonly float BadArea;
 
+    /// <summary>The same four bounds, Exact first, for code that walks them in order.</summary>
+    public readonly IReadOnlyList<float> Areas;
+
     private JudgeWindows(float factor)
     {
         // Multiplied in single precision, the way the bounds are compared, so 0.035 × 0.7 is the float 0.0245.
@@ -39,6 +42,7 @@ public sealed class JudgeWindows
         PerfectArea = Perfect * factor;
         GoodArea = Good * factor;
         BadArea = Bad * factor;
+        Areas = Array.AsReadOnly(new[] { ExactArea, PerfectArea, GoodArea, BadArea });
     }
 
     /// <summary>The windows for a play with or without the strict-judgement modifier.</summary>

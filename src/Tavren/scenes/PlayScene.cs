@@ -105,7 +105,8 @@ public static class PlayScene
         autoplay.GameObject.SetActive(Mods.Data[Mods.Mod.AutoPlay]);
 
         // ---- the result screen, filled and shown by the result summary ----
-        SummaryInfoCollector.CollectPlay = PlayResultHooks.CollectPlay;
+        PlayResultHooks.Results = PlayResults.Instance;
+        SummaryInfoCollector.CollectPlay = PlayResults.CollectPlay;
         SummaryInfoCollector summary = SummaryScreen.Build();
         // The result's rain falls just over its backdrop and glow, behind everything else on it.
         GameObject rainHolder = ResultEffects.PlaceRainHolder(summary.Transform, 2);

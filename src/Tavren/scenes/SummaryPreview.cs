@@ -101,7 +101,7 @@ public static class SummaryPreview
             // A sum of uniforms is close to a bell: centred 6 ms late, most within ±25 ms.
             float bias = ((float)(random.NextDouble() + random.NextDouble() + random.NextDouble() - 1.5) * 0.032f) + 0.006f;
             if (outcome == Play.Crash) bias *= 3.2f;
-            JudgeLevel level = Level(MathF.Abs(bias), r.Windows);
+            JudgeLevel level = r.Windows.Level(bias);
             if (outcome == Play.RhythmOfRain) level = JudgeLevel.Exact;
             if (outcome == Play.AllPerfect && level < JudgeLevel.Perfect) level = JudgeLevel.Perfect;
             if (outcome == Play.FullCombo && level < JudgeLevel.Good) level = JudgeLevel.Good;
@@ -111,19 +111,10 @@ public static class SummaryPreview
             if (outcome == Play.Crash && i % 5 == 0) level = JudgeLevel.Miss;
             if (outcome == Play.Autoplay) (level, bias) = (JudgeLevel.Exact, 0f);
             if (level == JudgeLevel.Exact) r.HP += 1;
-            r.Hit += 1;
-            r.AddJudge(level, bias);
-            r.Combo = level < JudgeLevel.Good ? 0 : r.Combo + 1;
+            r.Count(level, bias);
             notes.Add(new JudgedNote(level, bias, HitType.Tap));
         }
         r.Status = ResultStatus.Clear;
         return (r, notes);
     }
-
-    private static JudgeLevel Level(float error, JudgeWindows w) =>
-        error <= w.ExactArea ? JudgeLevel.Exact
-        : error <= w.PerfectArea ? JudgeLevel.Perfect
-        : error <= w.GoodArea ? JudgeLevel.Good
-        : error <= w.BadArea ? JudgeLevel.Bad
-        : JudgeLevel.Miss;
 }

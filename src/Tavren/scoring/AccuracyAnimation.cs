@@ -1,4 +1,3 @@
-using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Scoring;
@@ -33,6 +32,6 @@ public sealed class AccuracyAnimation : Component
     {
         if (displayed == lastShown) return;
         lastShown = displayed;
-        Text.Value = SummaryRules.AccuracyText(displayed, Localization.CurrentCulture);
+        Text.Value = SummaryRules.AccuracyText(displayed, PlayRecords.Culture());
     }
 }

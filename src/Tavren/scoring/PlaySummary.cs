@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tavren.Play;
-using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Scoring;
@@ -21,7 +20,7 @@ public sealed class PlaySummary
     /// <summary>Whether the screen shows the play's score (automatic and bed plays show 0).</summary>
     public bool DisplaysResult { get; private init; }
 
-    public PlayerFile.RecordChange Change { get; private init; }
+    public RecordChange Change { get; private init; }
 
     /// <summary>"+" and the best-score rise in seven digits, or empty.</summary>
     public string NewScoreText { get; private init; } = "";
@@ -52,7 +51,7 @@ public sealed class PlaySummary
         CountEarlyLate(result, play.Notes);
         (List<SummaryStatus> statuses, SummaryLevel level) = SummaryRules.Judge(result, Mods.Cache[(int)Mods.Mod.AutoPlay]);
 
-        double before = SummaryRules.RoundReality(RealityCalculator.Reality(PlayerFile.Instance, out _));
+        double before = SummaryRules.RoundReality(RealityCalculator.Reality(PlayRecords.Book, out _));
         bool displays = Mods.CanDisplayResult();
         bool allowed = Mods.CanRecord();
         // A record needs the chart it belongs to; one under no name could never be found again.
@@ -60,16 +59,22 @@ public sealed class PlaySummary
         if (allowed && play.FromOutside) Log.Info("the chart '" + play.BeatmapID + "' is from a folder outside the game's content; its result is not recorded");
         else if (allowed && !recorded) Log.Warning("the play that ended names no chart; its result is not recorded");
         var notices = new List<string>();
-        PlayerFile.RecordChange change = default;
+        RecordChange change = default;
         string newScore = "", newAcc = "";
+        IPlayRecords? records = PlayRecords.Current;
+        if (recorded && records == null)
+        {
+            Log.Warning("no player records are installed; the result of '" + play.BeatmapID + "' is not recorded");
+            recorded = false;
+        }
         if (recorded)
         {
             float accuracy = result.Accuracy;
-            change = PlayerFile.RecordPlay(play.BeatmapID, level, result.Score, accuracy, statuses);
+            change = records!.RecordPlay(play.BeatmapID, level, result.Score, accuracy, statuses);
             if (change.ScoreRise > 0) newScore = "+" + change.ScoreRise.ToString("0000000", CultureInfo.InvariantCulture);
             if (change.AccuracyRise > 0) newAcc = "+" + change.AccuracyRise.ToString(SummaryRules.PercentFormat, culture);
             if (!string.IsNullOrEmpty(play.ImmerseTag))
-                PlayerFile.PushImmerseProgress(play.ImmerseTag, SummaryRules.ImmerseAmount(accuracy));
+                records.PushImmerseProgress(play.ImmerseTag, SummaryRules.ImmerseAmount(accuracy));
         }
         else if (!allowed)
         {
@@ -77,7 +82,7 @@ public sealed class PlaySummary
             notices.Add("NotRecorded");
         }
 
-        double after = SummaryRules.RoundReality(RealityCalculator.Reality(PlayerFile.Instance, out bool overflow));
+        double after = SummaryRules.RoundReality(RealityCalculator.Reality(PlayRecords.Book, out bool overflow));
         if (play.CancelledTouchNearMiss) notices.Add("JSE");
         return new PlaySummary
         {

@@ -1,5 +1,3 @@
-using Tavren.Player;
-
 namespace Tavren.Scoring;
 
 /// <summary>
@@ -25,10 +23,10 @@ public static class RealityCalculator
     public static readonly Dictionary<string, double> DifficultyDict = new(StringComparer.Ordinal);
 
     /// <summary>The rating of <paramref name="file"/>; <paramref name="overflow"/> tells whether the cap lowered it.</summary>
-    public static double Reality(PlayerFile file, out bool overflow)
+    public static double Reality(IRecordBook file, out bool overflow)
     {
         ArgumentNullException.ThrowIfNull(file);
-        List<PlayerFile.SongRecord> records = file.SongRecords;
+        IReadOnlyList<IRatedRecord> records = file.RatedRecords;
         var ratings = new double[records.Count];
         for (int i = 0; i < records.Count; i++) ratings[i] = Rating(records[i]);
         Array.Sort(ratings);
@@ -47,16 +45,16 @@ public static class RealityCalculator
     /// The cap: 4 to begin with; a full combo lifts it to the chart's ceiling(d × 0.25 + 1) × 4 but no higher
     /// than 8; an all-perfect lifts it to that without the limit. 12 or more is no cap at all.
     /// </summary>
-    public static double Cap(List<PlayerFile.SongRecord> records)
+    public static double Cap(IReadOnlyList<IRatedRecord> records)
     {
         double cap = 4;
-        foreach (PlayerFile.SongRecord r in records)
+        foreach (IRatedRecord r in records)
         {
             if (!IsFullCombo(r) || !DifficultyDict.TryGetValue(r.BeatmapID, out double d)) continue;
             cap = Math.Max(cap, CapOf(d));
         }
         cap = Math.Min(cap, 8);
-        foreach (PlayerFile.SongRecord r in records)
+        foreach (IRatedRecord r in records)
         {
             if (!IsAllPerfect(r) || !DifficultyDict.TryGetValue(r.BeatmapID, out double d)) continue;
             cap = Math.Max(cap, CapOf(d));
@@ -67,7 +65,7 @@ public static class RealityCalculator
     private static double CapOf(double difficulty) => Math.Ceiling(difficulty * 0.25 + 1) * 4;
 
     /// <summary>The rating of one record: the score factor times the chart's difficulty value.</summary>
-    public static double Rating(PlayerFile.SongRecord record)
+    public static double Rating(IRatedRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
         if (!DifficultyDict.TryGetValue(record.BeatmapID, out double difficulty)) return 0;
@@ -90,10 +88,10 @@ public static class RealityCalculator
     }
 
     /// <summary>The highest difficulty among all-perfect charts, 0 if none: what picks the display's background.</summary>
-    public static double HighestAllPerfect(PlayerFile file)
+    public static double HighestAllPerfect(IRecordBook file)
     {
         double best = 0;
-        foreach (PlayerFile.SongRecord r in file.SongRecords)
+        foreach (IRatedRecord r in file.RatedRecords)
             if (IsAllPerfect(r) && DifficultyDict.TryGetValue(r.BeatmapID, out double d) && d > best) best = d;
         return best;
     }
@@ -107,11 +105,11 @@ public static class RealityCalculator
         _ => 3,
     };
 
-    private static bool IsFullCombo(PlayerFile.SongRecord r) =>
+    private static bool IsFullCombo(IRatedRecord r) =>
         r.AchievedStatus.Contains(SummaryStatus.AllPerfect) || r.AchievedStatus.Contains(SummaryStatus.FullCombo)
         || r.AchievedStatus.Contains(SummaryStatus.RhythmOfRain);
 
-    private static bool IsAllPerfect(PlayerFile.SongRecord r) =>
+    private static bool IsAllPerfect(IRatedRecord r) =>
         r.AchievedStatus.Contains(SummaryStatus.AllPerfect) || r.AchievedStatus.Contains(SummaryStatus.RhythmOfRain);
 
     private static double Square(double x) => x * x;

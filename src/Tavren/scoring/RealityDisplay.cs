@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Selection;
 
@@ -46,7 +45,7 @@ public sealed class RealityDisplay : Component
 
     public void UpdateAppearance()
     {
-        PlayerFile file = PlayerFile.Instance;
+        IRecordBook file = PlayRecords.Book;
         Text.Value = RealityCalculator.Reality(file, out _).ToString("0.00", CultureInfo.InvariantCulture);
         Tier = RealityCalculator.Tier(RealityCalculator.HighestAllPerfect(file));
         Sprite? back = Sprites.Length > Tier ? Sprites[Tier] : null;

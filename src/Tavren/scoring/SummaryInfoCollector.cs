@@ -1,5 +1,4 @@
 using Tavren.Play;
-using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Selection;
 
@@ -158,7 +157,7 @@ public sealed class SummaryInfoCollector : Component
         Title.Value = result.Playing?.Title ?? "";
         Difficulty.Value = result.Playing == null ? "" : SummaryRules.DifficultyText(result.Playing.Difficulty ?? "", result.Playing.DifficultyValue);
 
-        PlaySummary summary = PlaySummary.Make(result, play, Localization.CurrentCulture);
+        PlaySummary summary = PlaySummary.Make(result, play, PlayRecords.Culture());
         LastSummary = summary;
         JudgeGrade = summary.Level;
         Log.Info("Set Judge Grade");
@@ -181,7 +180,7 @@ public sealed class SummaryInfoCollector : Component
             Animator.Play(SummaryStage2State);
 
         // Newest on top: the not-recorded notice comes before the one about cancelled touches.
-        foreach (string key in summary.Notices) SummaryWarning.AddWarning(Localization.Get(key + ".Title"), Localization.Get(key + ".Content"));
+        foreach (string key in summary.Notices) SummaryWarning.AddWarning(PlayRecords.Text(key + ".Title"), PlayRecords.Text(key + ".Content"));
     }
 
     /// <summary>Brings the result screen in (the play loop and a failing play call it unless an event takes over).</summary>

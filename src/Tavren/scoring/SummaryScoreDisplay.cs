@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Scoring;
@@ -58,7 +57,7 @@ public sealed class SummaryScoreDisplay : Component
         // The result screen waits faded out through the whole play: nobody sees its numbers follow the score.
         if (FadedOut()) return;
         HitResult result = HitResult.Instance;
-        CultureInfo culture = Culture ?? Localization.CurrentCulture;
+        CultureInfo culture = Culture ?? PlayRecords.Culture();
         double value = Type switch
         {
             DisplayType.Score => result.Score,

@@ -99,7 +99,7 @@ public sealed class HyperMemoriesTests : CatalogueEventBed
         JumpTo(150f);
         var memories = Provider<HyperMemoriesAP>();
         RunUntil(() => memories.functionCounter == 7, 10);
-        Assert.Equal(Tavren.Scoring.ResultStatus.None, Result.Status);
+        Assert.Equal(ResultStatus.None, Result.Status);
         Assert.Single(Filters().OfType<Dissolve>());
         AssertNoErrors();
     }

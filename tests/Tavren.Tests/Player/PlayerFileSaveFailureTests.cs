@@ -46,9 +46,7 @@ public sealed class PlayerFileSaveFailureTests : SettingsFixture, IDisposable
         var notes = new List<JudgedNote>();
         for (int i = 0; i < 10; i++)
         {
-            r.Hit += 1;
-            r.AddJudge(JudgeLevel.Exact, 0);
-            r.Combo += 1;
+            r.Count(JudgeLevel.Exact, 0);
             notes.Add(new JudgedNote(JudgeLevel.Exact, 0, HitType.Tap));
         }
         r.Status = ResultStatus.Clear;

@@ -174,14 +174,14 @@ public sealed class PlayerFileTests : SettingsFixture
     public void RecordsKeepEachBestOnItsOwn()
     {
         var first = new List<SummaryStatus> { SummaryStatus.Complete };
-        PlayerFile.RecordChange c1 = PlayerFile.RecordPlay("c1", SummaryLevel.A, 880_000, 0.93f, first);
-        Assert.Equal(new PlayerFile.RecordChange(true, 880_000, (double)0.93f), c1);
+        RecordChange c1 = PlayerFile.RecordPlay("c1", SummaryLevel.A, 880_000, 0.93f, first);
+        Assert.Equal(new RecordChange(true, 880_000, (double)0.93f), c1);
         Assert.Equal([SummaryStatus.Complete, SummaryStatus.FirstTry], first);
 
         // Higher score, lower accuracy, worse grade.
         var second = new List<SummaryStatus> { SummaryStatus.Crash };
-        PlayerFile.RecordChange c2 = PlayerFile.RecordPlay("c1", SummaryLevel.F, 900_000, 0.91f, second);
-        Assert.Equal(new PlayerFile.RecordChange(false, 20_000, 0), c2);
+        RecordChange c2 = PlayerFile.RecordPlay("c1", SummaryLevel.F, 900_000, 0.91f, second);
+        Assert.Equal(new RecordChange(false, 20_000, 0), c2);
         Assert.Equal([SummaryStatus.Crash], second);
 
         PlayerFile.RecordPlay("c1", SummaryLevel.FC, 890_000, 0.95f, [SummaryStatus.FullCombo, SummaryStatus.Complete]);
@@ -196,8 +196,8 @@ public sealed class PlayerFileTests : SettingsFixture
     [Fact]
     public void AZeroScoreOnANewChartMakesARecordWithoutARise()
     {
-        PlayerFile.RecordChange c = PlayerFile.RecordPlay("c9", SummaryLevel.F, 0, 0f, [SummaryStatus.Crash]);
-        Assert.Equal(new PlayerFile.RecordChange(true, 0, 0), c);
+        RecordChange c = PlayerFile.RecordPlay("c9", SummaryLevel.F, 0, 0f, [SummaryStatus.Crash]);
+        Assert.Equal(new RecordChange(true, 0, 0), c);
         PlayerFile.SongRecord r = PlayerFile.FindRecord("c9")!;
         Assert.Equal((0L, 0.0, SummaryLevel.F), (r.BestScore, r.BestAccuracy, r.BestLevel));
     }

@@ -34,9 +34,7 @@ public sealed class HitResultTests : IDisposable
     private static void Judge(HitResult r, JudgeLevel level, float bias = 0f)
     {
         if (level == JudgeLevel.Exact) r.HP += 1;
-        r.Hit += 1;
-        r.AddJudge(level, bias);
-        r.Combo = level < JudgeLevel.Good ? 0 : r.Combo + 1;
+        r.Count(level, bias);
     }
 
     private static void Judge(HitResult r, string levels)
@@ -226,9 +224,7 @@ public sealed class HitResultTests : IDisposable
     {
         // A play started part-way through the chart counts the skipped notes as Exact with no points.
         HitResult r = Play(2);
-        r.Hit += 1;
-        r.Combo += 1;
-        r.Statistic.Exact += 1;
+        r.CountSkipped();
         Judge(r, JudgeLevel.Exact);
 
         Assert.True(r.AllExact());

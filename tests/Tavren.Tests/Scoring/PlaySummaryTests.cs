@@ -58,9 +58,7 @@ public sealed class PlaySummaryTests : SettingsFixture, IDisposable
                 JudgeLevel.Perfect => 0.05f, JudgeLevel.Good => 0.1f, JudgeLevel.Bad => 0.15f, _ => 0f,
             } * (notes.Count % 2 == 0 ? -1 : 1);
             if (level == JudgeLevel.Exact) r.HP += 1;
-            r.Hit += 1;
-            r.AddJudge(level, bias);
-            r.Combo = level < JudgeLevel.Good ? 0 : r.Combo + 1;
+            r.Count(level, bias);
             notes.Add(new JudgedNote(level, bias, HitType.Tap));
         }
         r.Status = r.Status == ResultStatus.Failed ? ResultStatus.Failed : ResultStatus.Clear;
@@ -173,5 +171,54 @@ public sealed class PlaySummaryTests : SettingsFixture, IDisposable
         Assert.Equal((0.0, 0.63, false, "+0.63"), (s.RealityBefore, s.RealityAfter, s.RealityOverflow, s.RealityChangeText));
         Assert.Equal(["JSE"], s.Notices);
         Assert.Equal(SummaryRules.ImmerseAmount(1f), PlayerFile.GetImmerseProgress("rain"), 12);
+    }
+
+    [Fact]
+    public void TheSummaryReadsAndWritesOnlyTheRecordsThePlayerSideInstalled()
+    {
+        RealityCalculator.DifficultyDict["c"] = 10;
+        var book = new FakeRecords();
+        IPlayRecords? installed = PlayRecords.Current;
+        PlayRecords.Current = book;
+        try
+        {
+            (HitResult r, List<JudgedNote> n) = Play(20, new string('E', 20));
+            PlaySummary s = PlaySummary.Make(r, new SummaryPlay("c", "rain", n), CultureInfo.InvariantCulture);
+
+            Assert.Equal([("c", SummaryLevel.R, 1_010_000L, 1f, "RhythmOfRain")], book.Recorded);
+            Assert.Equal([("rain", SummaryRules.ImmerseAmount(1f))], book.Pushed);
+            Assert.Equal("+0007500", s.NewScoreText);
+            // Its one full combo at 1,002,500 on difficulty 10 rates 10 / 15.775 = 0.6339…, before and after.
+            Assert.Equal((0.63, 0.63, "+0.00"), (s.RealityBefore, s.RealityAfter, s.RealityChangeText));
+            Assert.False(Store.HasKey(PlayerFile.StoreKey)); // the player file was never touched
+        }
+        finally
+        {
+            PlayRecords.Current = installed;
+        }
+    }
+
+    private sealed class FakeRecords : IPlayRecords, IRecordBook, IRatedRecord
+    {
+        public readonly List<(string, SummaryLevel, long, float, string)> Recorded = new();
+        public readonly List<(string, double)> Pushed = new();
+
+        public IRecordBook Book => this;
+        public IReadOnlyList<IRatedRecord> RatedRecords => [this];
+        public string BeatmapID => "c";
+        public long BestScore => 1_002_500;
+        public IReadOnlyList<SummaryStatus> AchievedStatus => [SummaryStatus.FullCombo];
+
+        public RecordChange RecordPlay(string beatmapID, SummaryLevel grade, long score, float accuracy, List<SummaryStatus> statuses)
+        {
+            Recorded.Add((beatmapID, grade, score, accuracy, string.Join(",", statuses)));
+            return new RecordChange(false, score - BestScore, 0);
+        }
+
+        public double PushImmerseProgress(string tag, double delta)
+        {
+            Pushed.Add((tag, delta));
+            return delta;
+        }
     }
 }

@@ -1,9 +1,8 @@
 using Infra;
 using Tavren.Chart;
-using Tavren.Play;
 using Tavren.Runtime;
 
-namespace Tavren.Scoring;
+namespace Tavren.Rules;
 
 /// <summary>
 /// The accumulator of one play: judgements per level, combo, health, points and the play's status. It knows
@@ -147,13 +146,40 @@ public sealed class HitResult : Singleton<HitResult>
 
     /// <summary>
     /// Count one judged note: its level's counter, then its points. The combo, health and <see cref="Hit"/>
-    /// are the judgement's to move, in its own order.
+    /// are moved by <see cref="Count"/>, which every counter goes through.
     /// </summary>
     public void AddJudge(JudgeLevel judgeLevel, float judgeBias)
     {
         Statistic[judgeLevel] += 1;
         OriginScore += Points(judgeLevel, judgeBias, Windows);
     }
+
+    /// <summary>
+    /// Count one finished judgement, as the judgement, the editor link's skip and the developer previews all do:
+    /// one more note judged, its level and (when <paramref name="scored"/>) its points, then the combo. A Miss or
+    /// a Bad breaks the combo, with the break's health drop; anything better extends it. Returns whether the
+    /// combo held, so the play can bounce or break its combo number.
+    /// </summary>
+    public bool Count(JudgeLevel judgeLevel, float judgeBias, bool scored = true)
+    {
+        Hit += 1;
+        if (scored) AddJudge(judgeLevel, judgeBias);
+        else Statistic[judgeLevel] += 1;
+        if (judgeLevel < JudgeLevel.Good)
+        {
+            HP = HP;
+            Combo = 0;
+            return false;
+        }
+        Combo += 1;
+        return true;
+    }
+
+    /// <summary>
+    /// A note a start in the middle of the chart passed over: an Exact for the counters and the combo, worth no
+    /// points, so such a play can be all Exact and still score below 1,010,000.
+    /// </summary>
+    public void CountSkipped() => Count(JudgeLevel.Exact, 0f, scored: false);
 
     /// <summary>
     /// What one note is worth: 1,010,000 for Exact, 0 for Miss, and in between a straight line across each

@@ -1,4 +1,4 @@
-namespace Tavren.Scoring;
+namespace Tavren.Rules;
 
 /// <summary>Where a play stands: still running, finished with every note judged, or ended by health.</summary>
 public enum ResultStatus

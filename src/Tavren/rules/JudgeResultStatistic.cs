@@ -1,6 +1,4 @@
-using Tavren.Play;
-
-namespace Tavren.Scoring;
+namespace Tavren.Rules;
 
 /// <summary>How many notes of a play were judged at each level.</summary>
 public record struct JudgeResultStatistic
