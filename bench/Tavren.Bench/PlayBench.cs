@@ -1,3 +1,4 @@
+using Tavren.Animation;
 using System.Diagnostics;
 using System.Globalization;
 using Tavren.Audio;
@@ -115,7 +116,7 @@ public static class PlayBench
         });
         Sample("storyboard and themes", static () =>
         {
-            Tavren.Shell.BaseThemeController.UpdateThemes();
+            Tavren.Animation.BaseThemeController.UpdateThemes();
             Tavren.Animation.StoryBoard.UpdateAllStatus();
         });
         Sample("input and judgement", static () =>

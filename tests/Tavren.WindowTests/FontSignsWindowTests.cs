@@ -1,3 +1,4 @@
+using Tavren.Chart;
 using System.Numerics;
 using Tavren.Runtime;
 using Tavren.Scoring;

@@ -1,3 +1,4 @@
+using Tavren.Chart;
 using System.Diagnostics;
 using Tavren.Play;
 using Tavren.Player;

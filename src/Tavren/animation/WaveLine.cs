@@ -4,7 +4,6 @@ using System.Numerics;
 using NCalc;
 using Tavren.Player;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Animation;
 
@@ -51,7 +50,7 @@ public sealed class WaveLine : Component
             line.SetPoint(k, p);
         }
         double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        DebugInfo.Output(Name, ms.ToString("0.###", CultureInfo.InvariantCulture) + "ms");
+        Diagnostics.Output(Name, ms.ToString("0.###", CultureInfo.InvariantCulture) + "ms");
     }
 
     /// <summary>The expression's value; 0 where it cannot be evaluated.</summary>

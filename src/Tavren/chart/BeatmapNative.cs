@@ -4,7 +4,6 @@ using Tavize;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Chart;
 

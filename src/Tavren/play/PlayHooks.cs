@@ -1,7 +1,6 @@
 using Tavren.Animation;
 using Tavren.Player;
 using Tavren.Runtime;
-using Tavren.Shell;
 using Tavren.Scoring;
 
 namespace Tavren.Play;
@@ -45,7 +44,7 @@ internal static class PlayResultHooks
 
     public static float Reality => (float)SummaryRules.RoundReality(RealityCalculator.Reality(PlayerFile.Instance, out _));
 
-    public static void ShowDialog(string title, string subtitle, string content) => FullDialog.Show(title, subtitle, content);
+    public static void ShowDialog(string title, string subtitle, string content) => Dialogs.Show(title, subtitle, content);
 
     /// <summary>A special event may take over the end of the play.</summary>
     public static bool OfferEndOfPlay() => SummaryInfoCollector.OfferEndOfPlay?.Invoke() == true;
@@ -67,7 +66,7 @@ internal static class PlayResultHooks
     public static void InitializeAnomaly() => Anomaly?.Initialize();
 
     /// <summary>Leaves the play for another scene through the curtain of a scene change.</summary>
-    public static void LoadScene(string name) => Loading.Run(name, null, Loading.LoadingArgs.Default);
+    public static void LoadScene(string name) => SceneChanges.Run(name, null, LoadingArgs.Default);
 
     /// <summary>What the result summary needs of the play that just ended: the chart's ID, its song's immersion tag and every note.</summary>
     public static SummaryPlay CollectPlay()

@@ -1,3 +1,4 @@
+using Tavren.Animation;
 using System.Globalization;
 using Tavren.Audio;
 using Tavren.Chart;
@@ -44,7 +45,7 @@ public sealed class PlayLoadScreen : Component
         if (Beatmapper != null) Beatmapper.Value = map.Beatmapper ?? "";
         if (Illustrator != null) Illustrator.Value = map.Illustrator ?? "";
         if (Difficulty != null) Difficulty.Value = DifficultyText(map.Difficulty ?? "", map.DifficultyValue);
-        Shell.BaseThemeController.Current = map.UITheme;
+        Animation.BaseThemeController.Current = map.UITheme;
         if (Panel != null && PanelSprites[(int)map.UITheme] is { } panel) Panel.Sprite = panel;
         if (SongResources.Illustration.TryGetValue(BeatmapLoader.PlayingUID, out Dictionary<string, Tavimg>? pictures)
             && pictures.TryGetValue("illustration.png", out Tavimg? image))

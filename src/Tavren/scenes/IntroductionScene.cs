@@ -142,7 +142,7 @@ public static class IntroductionScene
             Next?.GameObject.SetActive(Index < PageObjects.Count - 1);
         }
 
-        public void Back() => Loading.Run(Loading.ReturnScene, null, Loading.LoadingArgs.BlackLoading);
+        public void Back() => Loading.Run(Loading.ReturnScene, null, LoadingArgs.BlackLoading);
 
         protected override void Update()
         {

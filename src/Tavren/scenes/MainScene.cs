@@ -200,7 +200,7 @@ public static class MainScene
 
         Button settings = Button(screen, "Settings Button", TextOr("MainScene.Settings", "Settings"), new Color(1f, 1f, 1f, 0.10f), Ink, 26);
         Place(settings, new Vector2(1, 0), new Vector2(-120, 30), new Vector2(170, 56));
-        settings.OnClick.AddListener(static () => Loading.Run(SettingTab.SceneName, MainScene.SceneName, Loading.LoadingArgs.Default));
+        settings.OnClick.AddListener(static () => Loading.Run(SettingTab.SceneName, MainScene.SceneName, LoadingArgs.Default));
 
         // The chapter list: a horizontal strip across the whole stage.
         GameObject listObj = GameObject.CreateUI("Chapter List", screen);

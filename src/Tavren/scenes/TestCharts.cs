@@ -26,7 +26,7 @@ public static class TestCharts
         PlayLauncher.PrepareFromPath(folder);
         BeatmapLoader.EditorLinkUsing = true;
         Log.Info("editor link: test play of " + Path.GetFileName(folder) + " from " + BeatmapLoader.EditorTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
-        Loading.Run(PlayScene.SceneName, MainScene.SceneName, Loading.LoadingArgs.Default);
+        Loading.Run(PlayScene.SceneName, MainScene.SceneName, LoadingArgs.Default);
         return true;
     }
 

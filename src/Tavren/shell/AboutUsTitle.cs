@@ -1,3 +1,4 @@
+using Tavren.Player;
 using System.Globalization;
 using Tavren.Runtime;
 

@@ -1,3 +1,4 @@
+using Tavren.Selection;
 using Tavren.Runtime;
 
 namespace Tavren.Shell;

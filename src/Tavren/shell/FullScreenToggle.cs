@@ -1,3 +1,4 @@
+using Tavren.Selection;
 using Tavren.Player;
 using Tavren.Runtime;
 

@@ -1,3 +1,4 @@
+using Tavren.Chart;
 using System.Text;
 using Tavren.Runtime;
 using Tavren.Selection;

@@ -1,3 +1,4 @@
+using Tavren.Chart;
 using System.Text.RegularExpressions;
 using Tavren.Player;
 using Tavren.Runtime;

@@ -1,3 +1,4 @@
+using Tavren.Chart;
 using Tavren.Audio;
 using Tavren.Player;
 using Tavren.Play;

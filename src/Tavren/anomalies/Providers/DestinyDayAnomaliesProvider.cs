@@ -2,7 +2,6 @@ using Tavren.Animation;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Anomalies;
 
@@ -74,7 +73,7 @@ public sealed class DestinyDayAnomaliesProvider : IAnomaliesProvider
             return false;
         }
         PlayerFile.SetMark(mark, true);
-        ProviderSupport.AfterMusic(static () => Loading.Run(ReturnScene, null, Loading.LoadingArgs.BlackLoading), AfterMusicDelay);
+        ProviderSupport.AfterMusic(static () => SceneChanges.Run(ReturnScene, null, LoadingArgs.BlackLoading), AfterMusicDelay);
         return true;
     }
 
