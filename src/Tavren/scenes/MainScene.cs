@@ -7,7 +7,8 @@ using Tavren.Runtime;
 using Tavren.Scoring;
 using Tavren.Selection;
 using Tavren.Shell;
-using static Tavren.Scenes.UiPieces;
+using static Tavren.Common.UiPieces;
+using static Tavren.Scenes.SceneTexts;
 
 namespace Tavren.Scenes;
 
@@ -101,13 +102,6 @@ public static class MainScene
         Show(SongListManager.CurrentChapter == null ? 0f : 1f, songScreen, songGroup);
         // The manager wires itself to the animator when it wakes; it was made before the animator existed.
         list.GameObject.SetActive(true);
-    }
-
-    private static GameObject Stretch(Transform parent, string name)
-    {
-        GameObject obj = GameObject.CreateUI(name, parent);
-        obj.RectTransform!.Stretch();
-        return obj;
     }
 
     /// <summary>A list that scrolls one way: the list takes drags anywhere, its viewport clips the content.</summary>

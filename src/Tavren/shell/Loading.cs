@@ -1,6 +1,5 @@
 using Tavren.Audio;
 using Tavren.Runtime;
-using Tavren.Scenes;
 
 namespace Tavren.Shell;
 
