@@ -1,5 +1,5 @@
-using Tavren.Chart;
 using System.Numerics;
+using Tavren.Chart;
 using Tavren.Runtime;
 using Tavren.Scoring;
 using Tavren.Selection;

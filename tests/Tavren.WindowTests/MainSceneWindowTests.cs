@@ -1,5 +1,5 @@
-using Tavren.Chart;
 using System.Diagnostics;
+using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;

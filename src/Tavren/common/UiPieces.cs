@@ -288,4 +288,33 @@ internal static class UiPieces
         scroll.Viewport = viewport.RectTransform;
         return (scroll, content.Transform);
     }
+
+    /// <summary>Gives a laid-out child a fixed height.</summary>
+    public static void FixedHeight(Component c, float height) => FixedHeight(c.GameObject, height);
+
+    public static void FixedHeight(GameObject obj, float height)
+    {
+        LayoutElement e = obj.GetComponent<LayoutElement>() ?? obj.AddComponent<LayoutElement>();
+        e.PreferredHeight = height;
+        e.MinHeight = height;
+    }
+
+    /// <summary>Gives a laid-out child a fixed width.</summary>
+    public static void FixedWidth(Component c, float width) => FixedWidth(c.GameObject, width);
+
+    public static void FixedWidth(GameObject obj, float width)
+    {
+        LayoutElement e = obj.GetComponent<LayoutElement>() ?? obj.AddComponent<LayoutElement>();
+        e.PreferredWidth = width;
+        e.MinWidth = width;
+    }
+
+    /// <summary>Lets a laid-out child take the width left over.</summary>
+    public static void Flexible(Component c) => Flexible(c.GameObject);
+
+    public static void Flexible(GameObject obj)
+    {
+        LayoutElement e = obj.GetComponent<LayoutElement>() ?? obj.AddComponent<LayoutElement>();
+        e.FlexibleWidth = 1;
+    }
 }

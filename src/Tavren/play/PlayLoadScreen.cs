@@ -1,5 +1,5 @@
-using Tavren.Animation;
 using System.Globalization;
+using Tavren.Animation;
 using Tavren.Audio;
 using Tavren.Chart;
 using Tavren.Player;

@@ -1,6 +1,6 @@
-using Tavren.Chart;
-using Tavren.Animation;
 using System.Numerics;
+using Tavren.Animation;
+using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Runtime;
 using Tavren.Shell;

@@ -1,5 +1,5 @@
-using Tavren.Chart;
 using System.Numerics;
+using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Runtime;
 using Tavren.Shell;

@@ -1,6 +1,6 @@
-using Tavren.Selection;
 using Tavren.Player;
 using Tavren.Runtime;
+using Tavren.Selection;
 using Tavren.Shell;
 
 namespace Tavren.Scenes;

@@ -1,6 +1,6 @@
-using Tavren.Chart;
 using Tavren.Animation;
 using Tavren.Audio;
+using Tavren.Chart;
 using Tavren.Player;
 using Tavren.Runtime;
 

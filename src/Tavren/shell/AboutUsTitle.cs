@@ -1,5 +1,5 @@
-using Tavren.Player;
 using System.Globalization;
+using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Shell;

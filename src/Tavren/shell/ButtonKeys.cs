@@ -1,5 +1,5 @@
-using Tavren.Selection;
 using Tavren.Runtime;
+using Tavren.Selection;
 
 namespace Tavren.Shell;
 

@@ -1,6 +1,6 @@
-using Tavren.Selection;
 using Tavren.Player;
 using Tavren.Runtime;
+using Tavren.Selection;
 
 namespace Tavren.Shell;
 

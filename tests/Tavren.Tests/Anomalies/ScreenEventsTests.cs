@@ -1,6 +1,6 @@
-using Tavren.Chart;
 using Tavren.Animation;
 using Tavren.Anomalies;
+using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Runtime;
 using Tavren.Shell;

@@ -1,7 +1,7 @@
-using Tavren.Chart;
 using Tavren.Animation;
 using Tavren.Anomalies;
 using Tavren.Audio;
+using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;

@@ -1,5 +1,5 @@
-using Tavren.Chart;
 using System.Text;
+using Tavren.Chart;
 using Tavren.Runtime;
 using Tavren.Selection;
 

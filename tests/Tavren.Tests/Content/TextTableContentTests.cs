@@ -1,5 +1,5 @@
-using Tavren.Chart;
 using System.Text.RegularExpressions;
+using Tavren.Chart;
 using Tavren.Player;
 using Tavren.Runtime;
 

@@ -48,7 +48,7 @@ public static class RuntimeShowcaseUi
         column.ChildForceExpandWidth = true;
         panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize; // as tall as its rows
 
-        Fixed(Label(panel.Transform, "Controls Header", "<b>Controls</b>  <color=#9AA3B8><size=70%>控件</size></color>", 40, TextColor), 52);
+        FixedHeight(Label(panel.Transform, "Controls Header", "<b>Controls</b>  <color=#9AA3B8><size=70%>控件</size></color>", 40, TextColor), 52);
         // No fixed height: the column asks the text how tall it wraps at the panel's width.
         Label(panel.Transform, "Controls Note", "Every piece here is drawn by the runtime's own UI kit: nine-sliced panels, rich text, layout groups and pointer events.", 24, MutedText);
 
@@ -73,7 +73,7 @@ public static class RuntimeShowcaseUi
 
         // Toggle: the whole row is the switch.
         GameObject toggleRow = GameObject.CreateUI("Hints Toggle", panel.Transform);
-        Fixed(toggleRow, RowHeight);
+        FixedHeight(toggleRow, RowHeight);
         HorizontalLayoutGroup toggleLayout = toggleRow.AddComponent<HorizontalLayoutGroup>();
         toggleLayout.Spacing = 20;
         toggleLayout.ChildAlignment = TextAnchor.MiddleLeft;
@@ -102,7 +102,7 @@ public static class RuntimeShowcaseUi
         Slider slider = BuildSlider(sliderRow, sprites);
         Text volume = Label(sliderRow, "Volume Value", "70", 28, Accent);
         volume.Alignment = TextAnchor.MiddleRight;
-        Width(volume, 64);
+        FixedWidth(volume, 64);
         slider.OnValueChanged.AddListener(v => volume.Value = ((int)v).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         // Drop-down.
@@ -135,7 +135,7 @@ public static class RuntimeShowcaseUi
         // A radial dial and what it stands for.
         Transform dialRow = Row(panel.Transform, "Dial Row", 96);
         GameObject dial = GameObject.CreateUI("Dial", dialRow);
-        Width(dial, 96);
+        FixedWidth(dial, 96);
         Image track = dial.AddComponent<Image>();
         track.Sprite = sprites.Ring;
         track.Color = ControlColor;
@@ -232,7 +232,7 @@ public static class RuntimeShowcaseUi
             (string name, string artist) = Songs[i % Songs.Length];
             int level = 3 + (i * 7) % 13;
             GameObject entry = Widget(content.Transform, $"Entry {i + 1:00}", sprites.Rounded, new Color(1f, 1f, 1f, i % 2 == 0 ? 0.07f : 0.035f), 0);
-            Fixed(entry, 72);
+            FixedHeight(entry, 72);
             entry.GetComponent<Image>()!.PixelsPerUnitMultiplier = 1.5f;
             Button button = entry.AddComponent<Button>();
             Text number = Label(entry.Transform, "Number", $"{i + 1:00}", 24, MutedText);
@@ -323,14 +323,14 @@ public static class RuntimeShowcaseUi
         image.Type = ImageType.Sliced;
         image.PixelsPerUnitMultiplier = 1.5f;
         image.Color = color;
-        if (width > 0) Width(obj, width);
+        if (width > 0) FixedWidth(obj, width);
         return obj;
     }
 
     private static Transform Row(Transform parent, string name, float height = RowHeight)
     {
         GameObject row = GameObject.CreateUI(name, parent);
-        Fixed(row, height);
+        FixedHeight(row, height);
         HorizontalLayoutGroup layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 20;
         layout.ChildAlignment = TextAnchor.MiddleLeft;
@@ -342,7 +342,7 @@ public static class RuntimeShowcaseUi
     {
         Text t = Label(row, text + " Caption", text, 28, MutedText);
         t.Alignment = TextAnchor.MiddleLeft;
-        Width(t, LabelWidth);
+        FixedWidth(t, LabelWidth);
     }
 
     private static Text Label(Transform parent, string name, string text, float size, Color color)
@@ -353,31 +353,5 @@ public static class RuntimeShowcaseUi
         t.FontSize = size;
         t.Color = color;
         return t;
-    }
-
-    private static void Fixed(Component c, float height) => Fixed(c.GameObject, height);
-
-    private static void Fixed(GameObject obj, float height)
-    {
-        LayoutElement e = obj.GetComponent<LayoutElement>() ?? obj.AddComponent<LayoutElement>();
-        e.PreferredHeight = height;
-        e.MinHeight = height;
-    }
-
-    private static void Width(Component c, float width) => Width(c.GameObject, width);
-
-    private static void Width(GameObject obj, float width)
-    {
-        LayoutElement e = obj.GetComponent<LayoutElement>() ?? obj.AddComponent<LayoutElement>();
-        e.PreferredWidth = width;
-        e.MinWidth = width;
-    }
-
-    private static void Flexible(Component c) => Flexible(c.GameObject);
-
-    private static void Flexible(GameObject obj)
-    {
-        LayoutElement e = obj.GetComponent<LayoutElement>() ?? obj.AddComponent<LayoutElement>();
-        e.FlexibleWidth = 1;
     }
 }
