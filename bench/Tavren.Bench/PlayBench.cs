@@ -1,6 +1,6 @@
-using Tavren.Animation;
 using System.Diagnostics;
 using System.Globalization;
+using Tavren.Animation;
 using Tavren.Audio;
 using Tavren.Chart;
 using Tavren.Play;
