@@ -68,7 +68,7 @@ public static class AnimationBench
         {
             AudioUpdate.Time = -Countdown + i * FrameStep;
             long t0 = Stopwatch.GetTimestamp();
-            ChartAnimationManager.UpdateCalculation();
+            ChartAnimationManager.UpdateCalculation(AudioUpdate.Time - BeatmapLoader.Delay);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         }
     }

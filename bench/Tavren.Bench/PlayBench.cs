@@ -107,7 +107,7 @@ public static class PlayBench
     /// </summary>
     private static void SampleSteps(HeadlessBackend backend)
     {
-        Sample("animation", static () => Tavren.Animation.ChartAnimationManager.UpdateCalculation());
+        Sample("animation", static () => Tavren.Animation.ChartAnimationManager.UpdateCalculation(AudioUpdate.Time - BeatmapLoader.Delay));
         Sample("lines and notes", static () =>
         {
             LineController.PreUpdateLineStatus();

@@ -139,7 +139,7 @@ public class BuiltInChartsWindowTests
         protected internal override void LateUpdate()
         {
             AudioUpdate.Time = AudioUpdate.RawTime = now;
-            ChartAnimationManager.UpdateCalculation();
+            ChartAnimationManager.UpdateCalculation(AudioUpdate.Time - BeatmapLoader.Delay);
             LineController.PreUpdateLineStatus();
             HitObject.UpdateAllStatus();
             LineController.UpdateLineStatus();

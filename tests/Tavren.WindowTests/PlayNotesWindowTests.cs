@@ -138,7 +138,7 @@ public class PlayNotesWindowTests
         protected internal override void LateUpdate()
         {
             AudioUpdate.Time = AudioUpdate.RawTime = Now;
-            ChartAnimationManager.UpdateCalculation();
+            ChartAnimationManager.UpdateCalculation(AudioUpdate.Time - BeatmapLoader.Delay);
             LineController.PreUpdateLineStatus();
             HitObject.UpdateAllStatus();
             LineController.UpdateLineStatus();

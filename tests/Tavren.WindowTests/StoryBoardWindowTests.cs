@@ -79,7 +79,7 @@ public class StoryBoardWindowTests
 
         for (int i = 0; i < 3; i++)
         {
-            ChartAnimationManager.UpdateCalculation();
+            ChartAnimationManager.UpdateCalculation(Tavren.Audio.AudioUpdate.Time - Tavren.Play.BeatmapLoader.Delay);
             StoryBoard.UpdateAllStatus();
             run.Frames(1);
         }

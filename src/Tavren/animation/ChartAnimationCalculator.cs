@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Tavren.Chart;
-using Tavren.Player;
 using Tavren.Runtime;
 using static Tavren.Animation.Enums;
 using AnimationData = Tavren.Chart.BeatmapModel.AnimationData;
@@ -231,17 +230,17 @@ public sealed class ChartAnimationCalculator
         }
         c.allRestUntil = restUntil;
         c.restLineScale = c.LineScale;
-        c.restW = GameSettings.WFactor;
-        c.restH = GameSettings.HFactor;
-        c.restWUI = GameSettings.WUIFactor;
-        c.restHUI = GameSettings.HUIFactor;
+        c.restW = StageMetrics.Current.WFactor;
+        c.restH = StageMetrics.Current.HFactor;
+        c.restWUI = StageMetrics.Current.WUIFactor;
+        c.restHUI = StageMetrics.Current.HUIFactor;
     }
 
     // Exact comparisons on purpose: any change of a factor must rescale the values.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool FactorsUnchanged() =>
-        LineScale == restLineScale && GameSettings.WFactor == restW && GameSettings.HFactor == restH &&
-        GameSettings.WUIFactor == restWUI && GameSettings.HUIFactor == restHUI;
+        LineScale == restLineScale && StageMetrics.Current.WFactor == restW && StageMetrics.Current.HFactor == restH
+        && StageMetrics.Current.WUIFactor == restWUI && StageMetrics.Current.HUIFactor == restHUI;
 
     /// <summary>
     /// The value of event <paramref name="e"/> at time <paramref name="t"/>, scaled into the space of
@@ -323,14 +322,14 @@ public sealed class ChartAnimationCalculator
         switch (c.CalcType)
         {
             case PositionCalculationType.Lines:
-                return horizontal ? -GameSettings.WFactor : vertical ? GameSettings.HFactor : 1f;
+                return horizontal ? -StageMetrics.Current.WFactor : vertical ? StageMetrics.Current.HFactor : 1f;
             case PositionCalculationType.WorldCamera:
-                return horizontal ? GameSettings.WFactor : vertical ? GameSettings.HFactor : 1f;
+                return horizontal ? StageMetrics.Current.WFactor : vertical ? StageMetrics.Current.HFactor : 1f;
             case PositionCalculationType.Canvas:
-                return horizontal ? GameSettings.WUIFactor : vertical ? GameSettings.HUIFactor : 1f;
+                return horizontal ? StageMetrics.Current.WUIFactor : vertical ? StageMetrics.Current.HUIFactor : 1f;
             case PositionCalculationType.Notes:
-                return horizontal ? -GameSettings.WFactor / c.LineScale
-                    : vertical ? GameSettings.HFactor / c.LineScale : 1f;
+                return horizontal ? -StageMetrics.Current.WFactor / c.LineScale
+                    : vertical ? StageMetrics.Current.HFactor / c.LineScale : 1f;
             default:
                 return ThrowUnknownCalcType(c.CalcType);
         }

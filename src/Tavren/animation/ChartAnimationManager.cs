@@ -1,6 +1,3 @@
-using Tavren.Audio;
-using Tavren.Play;
-
 namespace Tavren.Animation;
 
 /// <summary>
@@ -33,13 +30,14 @@ public static class ChartAnimationManager
     /// <summary>Fixes the registered calculators as the play's: an array, so the frame loop walks no list.</summary>
     public static void Wrap() => Playing = Temp.ToArray();
 
-    /// <summary>Updates every calculator of the play at the current chart time.</summary>
-    public static void UpdateCalculation()
+    /// <summary>
+    /// Updates every calculator of the play at <paramref name="chartTime"/>. Events are written in chart time;
+    /// the play's clock runs in game time, so the play passes its clock less the player's delay.
+    /// </summary>
+    public static void UpdateCalculation(float chartTime)
     {
         ChartAnimationCalculator[]? playing = Playing;
         if (playing is null) return;
-        // Events are written in chart time; the clock runs in game time, which the player's delay shifts.
-        float t = AudioUpdate.Time - BeatmapLoader.Delay;
-        for (int i = 0; i < playing.Length; i++) ChartAnimationCalculator.Update(playing[i], t);
+        for (int i = 0; i < playing.Length; i++) ChartAnimationCalculator.Update(playing[i], chartTime);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Animation;
@@ -35,7 +34,7 @@ public sealed class Curve : Component
         int n = PointCount(d.Length);
         if (line.PointCount != n) line.SetPointCount(n);
         if (n == 0) return;
-        float w = GameSettings.WFactor, h = GameSettings.HFactor;
+        float w = StageMetrics.Current.WFactor, h = StageMetrics.Current.HFactor;
         line.SetPoint(0, new Vector3(d[0].X * w, d[0].Y * h, line.GetPoint(0).Z));
         for (int i = 1; i < n; i++)
         {

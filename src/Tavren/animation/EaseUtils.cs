@@ -24,23 +24,6 @@ public static class EaseUtils
         IO = 2,
     }
 
-    /// <summary>Family of a curve; the numbers match <see cref="AnimationEasePress"/> up to Bezier.</summary>
-    public enum EasePress
-    {
-        Linear = 0,
-        Sine = 1,
-        Quad = 2,
-        Cubic = 3,
-        Quart = 4,
-        Quint = 5,
-        Expo = 6,
-        Circ = 7,
-        Back = 8,
-        Elastic = 9,
-        Bounce = 10,
-        Bezier = 11,
-    }
-
     /// <summary>Overshoot of the Back curves.</summary>
     public const float c1 = 1.70158f;
     /// <summary>Overshoot of Back IO (c1 × 1.525).</summary>
@@ -58,18 +41,19 @@ public static class EaseUtils
     // 2^-10 short, and an event that ends a thousandth away from its target shows as a visible jitter.
     private const float EndBand = 0.0001f;
 
-    /// <summary>The chart's own enums; they share the numbers, so this only changes the type.</summary>
+    /// <summary>The chart's own direction; it shares the numbers, so this only changes the type.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float GetEasedProgress(float pro, AnimationEaseType type, AnimationEasePress press) =>
-        GetEasedProgress(pro, (EaseType)(int)type, (EasePress)(int)press);
+        GetEasedProgress(pro, (EaseType)(int)type, press);
 
     /// <summary>
     /// The eased progress of <paramref name="pro"/> on the curve <paramref name="type"/> + 3 ×
     /// <paramref name="press"/>. The progress is used as given; callers clamp it. Only the index is checked,
-    /// so a direction beyond IO lands on a neighbouring family's curve.
+    /// so a direction beyond IO lands on a neighbouring family's curve. <see cref="AnimationEasePress.Custom"/>
+    /// has no curve here: its progress comes from the event's expression.
     /// </summary>
-    /// <exception cref="ArgumentOutOfRangeException">The index is outside 0…35.</exception>
-    public static float GetEasedProgress(float pro, EaseType type, EasePress press)
+    /// <exception cref="ArgumentOutOfRangeException">The index is outside 0…35 (Custom among them).</exception>
+    public static float GetEasedProgress(float pro, EaseType type, AnimationEasePress press)
     {
         float p = pro;
         float q = 1f - p;
@@ -241,7 +225,7 @@ public static class EaseUtils
     // Out of line so building the exception and its message adds nothing to the hot switch.
     [DoesNotReturn]
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static float ThrowBadIndex(EaseType type, EasePress press) =>
+    private static float ThrowBadIndex(EaseType type, AnimationEasePress press) =>
         throw new ArgumentOutOfRangeException(nameof(press), (int)type + 3 * (int)press,
             $"no easing curve for type {(int)type} and press {(int)press}: the index must be 0…35");
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Animation;
@@ -34,7 +33,7 @@ public sealed class EllipseLine : Component
 
     private void Shape()
     {
-        float w = GameSettings.WFactor, h = GameSettings.HFactor;
+        float w = StageMetrics.Current.WFactor, h = StageMetrics.Current.HFactor;
         for (int j = 0; j < Points; j++)
         {
             float theta = j / 79f * 2f * 3.14159f * (angle / 360f);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tavren.Chart;
 using Tavren.Runtime;
 
 namespace Tavren.Animation;
@@ -9,7 +10,7 @@ public sealed class ImageDisplay : StoryBoard
 {
     public SpriteRenderer Renderer = null!;
 
-    public ImageDisplay() => Type = StoryBoardType.Image;
+    public ImageDisplay() => Type = StoryBoardType.Picture;
 
     public override void Initialize()
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tavren.Chart;
-using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Animation;
@@ -16,14 +15,6 @@ namespace Tavren.Animation;
 /// </remarks>
 public abstract class StoryBoard : ChartAnimator
 {
-    /// <summary>How the template draws its object.</summary>
-    public enum StoryBoardType
-    {
-        Image = 0,
-        Text = 1,
-        Mesh = 2,
-    }
-
     /// <summary>Every initialised storyboard object, in creation order.</summary>
     public static readonly List<StoryBoard> StoryBoards = new();
 
@@ -32,6 +23,7 @@ public abstract class StoryBoard : ChartAnimator
         Engine.Resetting += StoryBoards.Clear; // a new engine run has none of the old run's objects
     }
 
+    /// <summary>How the template draws its object: the kind of the chart's storyboard object it was made for.</summary>
     public StoryBoardType Type;
 
     public Transform Trans = null!;
@@ -98,7 +90,7 @@ public abstract class StoryBoard : ChartAnimator
         if (Type == StoryBoardType.Text) return true;
         float e = Size.X * scaleX * scale;
         float f = Size.Y * scaleY * scale;
-        Rect screen = GameSettings.ScreenRect;
+        Rect screen = StageMetrics.Current.ScreenRect;
         return !(x + e < screen.X || y + f < screen.Y || x - e > screen.XMax || y - f > screen.YMax);
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Animation;
@@ -55,11 +54,11 @@ public sealed class UIWaveFill : Component
     }
 
     /// <summary>The wave's height in world units at <paramref name="u"/> reference units from the left edge.</summary>
-    public float WaveAt(float u) => GameSettings.HFactor * Degree * MathF.Sin(u / 1000f + WaveTime + Pitch);
+    public float WaveAt(float u) => StageMetrics.Current.HFactor * Degree * MathF.Sin(u / 1000f + WaveTime + Pitch);
 
     private void Shape()
     {
-        float w = GameSettings.WFactor, h = GameSettings.HFactor;
+        float w = StageMetrics.Current.WFactor, h = StageMetrics.Current.HFactor;
         var corner = new Vector2(-960f * w, -540f * h);
         for (int d = 0; d < Steps; d++)
         {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Animation;
@@ -33,7 +32,7 @@ public sealed class UIWaveLine : Component
         for (int k = 0; k < Points; k++)
         {
             Vector3 p = line.GetPoint(k);
-            line.SetPoint(k, new Vector3((40f * k - 960f) * GameSettings.WFactor, p.Y, p.Z));
+            line.SetPoint(k, new Vector3((40f * k - 960f) * StageMetrics.Current.WFactor, p.Y, p.Z));
         }
         Shape();
     }
@@ -46,7 +45,7 @@ public sealed class UIWaveLine : Component
 
     private void Shape()
     {
-        float h = GameSettings.HFactor;
+        float h = StageMetrics.Current.HFactor;
         for (int k = 0; k < Points; k++)
         {
             Vector3 p = line.GetPoint(k);

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using NCalc;
-using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Animation;
@@ -33,7 +32,7 @@ public sealed class WaveLine : Component
         for (int k = 0; k < Points; k++)
         {
             Vector3 p = line.GetPoint(k);
-            line.SetPoint(k, new Vector3((40f * k - 960f) * GameSettings.WFactor, p.Y, p.Z));
+            line.SetPoint(k, new Vector3((40f * k - 960f) * StageMetrics.Current.WFactor, p.Y, p.Z));
         }
     }
 
@@ -42,7 +41,7 @@ public sealed class WaveLine : Component
         long started = Stopwatch.GetTimestamp();
         t += Time.DeltaTime;
         if (!ReferenceEquals(prepared, expression)) Prepare();
-        float h = GameSettings.HFactor;
+        float h = StageMetrics.Current.HFactor;
         for (int k = 0; k < Points; k++)
         {
             Vector3 p = line.GetPoint(k);

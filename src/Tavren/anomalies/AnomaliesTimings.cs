@@ -1,4 +1,5 @@
 using Tavren.Animation;
+using Tavren.Chart;
 
 namespace Tavren.Anomalies;
 
@@ -14,7 +15,7 @@ public sealed class AnomaliesTimings
     public float StartTime;
     public float Duration;
     public EaseUtils.EaseType EaseType = EaseUtils.EaseType.In;
-    public EaseUtils.EasePress EasePress = EaseUtils.EasePress.Linear;
+    public AnimationEasePress EasePress = AnimationEasePress.Linear;
     public AnomaliesStateFunction StateFunction;
     public bool PlayWhenever;
     public string Name = "";
@@ -33,17 +34,17 @@ public sealed class AnomaliesTimings
         new(function, playWhenever) { StartTime = time, Duration = 0f };
 
     /// <summary>A block from <paramref name="start"/> lasting <paramref name="duration"/> seconds.</summary>
-    public static AnomaliesTimings AnimationBlock(float start, float duration, EaseUtils.EaseType easeType, EaseUtils.EasePress easePress,
+    public static AnomaliesTimings AnimationBlock(float start, float duration, EaseUtils.EaseType easeType, AnimationEasePress easePress,
         AnomaliesStateFunction function, bool playWhenever = false) =>
         new(function, playWhenever) { StartTime = start, Duration = duration, EaseType = easeType, EasePress = easePress };
 
     /// <summary>A block from <paramref name="start"/> to <paramref name="end"/>.</summary>
-    public static AnomaliesTimings AnimationBlock2(float start, float end, EaseUtils.EaseType easeType, EaseUtils.EasePress easePress,
+    public static AnomaliesTimings AnimationBlock2(float start, float end, EaseUtils.EaseType easeType, AnimationEasePress easePress,
         AnomaliesStateFunction function, bool playWhenever = false) =>
         AnimationBlock(start, end - start, easeType, easePress, function, playWhenever);
 
     /// <summary>A block that waits until it is activated by <paramref name="name"/> and starts then.</summary>
-    public static AnomaliesTimings DetachedAnimationBlock(string name, float duration, EaseUtils.EaseType easeType, EaseUtils.EasePress easePress,
+    public static AnomaliesTimings DetachedAnimationBlock(string name, float duration, EaseUtils.EaseType easeType, AnimationEasePress easePress,
         AnomaliesStateFunction function, bool playWhenever = false) =>
         new(function, playWhenever) { Name = name, Duration = duration, EaseType = easeType, EasePress = easePress, DetachedTiming = true };
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Tavren.Play;
 using Color = Tavren.Runtime.Color;
 
 namespace Tavren.Chart;
@@ -52,16 +51,17 @@ public sealed class BeatmapModel
 
     /// <summary>
     /// Length of the countdown before the music: at least 3 s, and at least 3 s before the game time of
-    /// the first real note in list order.
+    /// the first real note in list order. <paramref name="delay"/> is the play's game time minus chart time
+    /// in seconds (the player's delay less the song offset).
     /// </summary>
-    public float PrepareDuration()
+    public float PrepareDuration(float delay)
     {
         List<NoteData> notes = NoteList;
         for (int i = 0; i < notes.Count; i++)
         {
             if (notes[i].Fake) continue;
             float t = ToRealTime(notes[i]).start;
-            return MathF.Max(3f, 3f - t - BeatmapLoader.Delay);
+            return MathF.Max(3f, 3f - t - delay);
         }
         return 3f;
     }

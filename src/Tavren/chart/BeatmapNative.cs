@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Tavize;
-using Tavren.Play;
-using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Chart;
@@ -13,17 +11,26 @@ public static class BeatmapNative
     private static readonly CultureInfo En = BeatmapModel.ParseCulture;
 
     /// <summary>
-    /// The converter's environment, built fresh for each conversion. The note scale and flow speed are those
-    /// of the previous play: a chart is converted before its own play has read the settings.
+    /// Where <see cref="GenerateEnv()"/> learns about the player; the settings install theirs at start-up.
+    /// Until then the converter hears of an untouched process.
     /// </summary>
-    public static List<KeyValuePair<string, string>> GenerateEnv()
+    public static Func<ChartUser> User = static () => ChartUser.Untouched;
+
+    /// <summary>
+    /// The converter's environment, built fresh for each conversion, with the player that <see cref="User"/>
+    /// gives. The note scale and flow speed are those of the previous play: a chart is converted before its
+    /// own play has read the settings.
+    /// </summary>
+    public static List<KeyValuePair<string, string>> GenerateEnv() => GenerateEnv(User());
+
+    /// <summary>The converter's environment for <paramref name="user"/>, with the screen and clock of now.</summary>
+    public static List<KeyValuePair<string, string>> GenerateEnv(ChartUser user)
     {
         // The local wall clock counted as if it were UTC: that is what the converter is told "now" is.
         double time = (DateTime.Now - DateTime.UnixEpoch).TotalMilliseconds;
         string width = Screen.Width.ToString(En);
         string height = Screen.Height.ToString(En);
-        CultureInfo culture = Localization.CurrentCulture;
-        CultureTags tags = CultureTags.Of(culture);
+        CultureTags tags = CultureTags.Of(user.Culture);
         return new List<KeyValuePair<string, string>>
         {
             new("time", time.ToString(En)),
@@ -31,9 +38,9 @@ public static class BeatmapNative
             new("system.screen_height", height),
             new("stage.width", width),
             new("stage.height", height),
-            new("user.note_scale", GameSettings.UserScale.ToString(En)),
-            new("user.flow_speed", BeatmapLoader.FlowSpeed.ToString(En)),
-            new("user.name", PlayerFile.Instance.UserName),
+            new("user.note_scale", user.NoteScale.ToString(En)),
+            new("user.flow_speed", user.FlowSpeed.ToString(En)),
+            new("user.name", user.UserName),
             new("user.culture.bcp47", tags.Tag),
             new("user.culture.ieft_label", tags.Tag),
             new("user.culture.language", tags.Language),
@@ -46,9 +53,12 @@ public static class BeatmapNative
     /// A packed chart as a model. Fails with a <see cref="BeatmapProcessingException"/> when the converter
     /// refuses the pack, and with the chart reader's errors when the text inside does not read.
     /// </summary>
-    public static BeatmapModel LoadFromPackedBeatmap(byte[] packed)
+    public static BeatmapModel LoadFromPackedBeatmap(byte[] packed) => LoadFromPackedBeatmap(packed, User());
+
+    /// <summary>A packed chart as a model, converted for <paramref name="user"/>; fails as <see cref="LoadFromPackedBeatmap(byte[])"/> does.</summary>
+    public static BeatmapModel LoadFromPackedBeatmap(byte[] packed, ChartUser user)
     {
-        byte[] text = Util.BeatmapProcessing(packed, BeatmapProcessingType.Lz4, BeatmapProcessingType.ToCSV, GenerateEnv());
+        byte[] text = Util.BeatmapProcessing(packed, BeatmapProcessingType.Lz4, BeatmapProcessingType.ToCSV, GenerateEnv(user));
         return BeatmapCsvVisitor.Decode(Encoding.UTF8.GetString(text));
     }
 

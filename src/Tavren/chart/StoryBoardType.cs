@@ -1,5 +1,6 @@
 namespace Tavren.Chart;
 
+/// <summary>Kind of a storyboard object; the template that draws it is of the same kind.</summary>
 public enum StoryBoardType
 {
     Picture = 0,

@@ -231,7 +231,7 @@ public partial class BeatmapLoader : Component
         AudioUpdate.FixedCount = 0;
         AudioUpdate.StartTime = Runtime.Time.Now;
         AudioUpdate.Started = false;
-        AudioUpdate.PrepareDuration = map.PrepareDuration();
+        AudioUpdate.PrepareDuration = map.PrepareDuration(Delay);
         Log.Info("预备时间: " + AudioUpdate.PrepareDuration.ToString(CultureInfo.InvariantCulture));
         if (!EditorUse) AudioUpdate.Time = -AudioUpdate.PrepareDuration;
         Audio?.Stop();

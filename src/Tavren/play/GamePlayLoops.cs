@@ -154,7 +154,7 @@ public partial class GamePlayLoops : Component
             : 0f;
         UpdateProgressBar();
 
-        ChartAnimationManager.UpdateCalculation();
+        ChartAnimationManager.UpdateCalculation(AudioUpdate.Time - BeatmapLoader.Delay);
 
         if (result.Status == ResultStatus.None && !PauseShown && BeatmapLoader.Playing != null
             && HitJudge.ActiveStart == HitJudge.ActiveEnd && HitJudge.ActiveStart >= HitJudge.Objects.Length)
@@ -224,7 +224,7 @@ public partial class GamePlayLoops : Component
         float x;
         if (t < 0f)
         {
-            float prepare = BeatmapLoader.Playing?.PrepareDuration() ?? AudioUpdate.PrepareDuration;
+            float prepare = BeatmapLoader.Playing?.PrepareDuration(BeatmapLoader.Delay) ?? AudioUpdate.PrepareDuration;
             x = t / prepare + 1f;
         }
         else

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavren.Audio;
 using Tavren.Play;
+using Tavren.Player;
 using Tavren.Runtime;
 using static Tavren.Common.UiPieces;
 using static Tavren.Scenes.SceneTexts;

@@ -21,5 +21,5 @@ public static class MenuKeys
         Input.GetKeyDown(Key.F11) || ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) && AltHeld);
 
     /// <summary>A dialog, the messages panel or the tap test is open over the screen: the screen below leaves the keys alone.</summary>
-    public static bool Covered => Dialogs.AnyOpen || Audio.DelayManager.Current is { IsDestroyed: false };
+    public static bool Covered => Dialogs.AnyOpen || Player.DelayManager.Current is { IsDestroyed: false };
 }

@@ -402,7 +402,7 @@ public sealed class ChartAnimationCalculatorTests : IDisposable
         ChartAnimationCalculator removed = SetUp(PositionCalculationType.WorldCamera, Ev(AnimationKey.Size, 0f, 10f, 0f, 100f));
 
         ChartAnimationManager.Playing = null;
-        ChartAnimationManager.UpdateCalculation(); // nothing to update before a play is built
+        ChartAnimationManager.UpdateCalculation(0f); // nothing to update before a play is built
 
         ChartAnimationManager.Clear();
         ChartAnimationManager.Add(a);
@@ -413,9 +413,7 @@ public sealed class ChartAnimationCalculatorTests : IDisposable
         ChartAnimationManager.Clear(); // the play keeps its own copy
         Assert.Equal(new[] { a, b }, ChartAnimationManager.Playing);
 
-        AudioUpdate.Time = 4f;
-        BeatmapLoader.Delay = 1.5f;
-        ChartAnimationManager.UpdateCalculation();
+        ChartAnimationManager.UpdateCalculation(4f - 1.5f); // the clock at 4 s with a delay of 1.5 s
 
         Assert.Equal(2.5f, a.Value(AnimationKey.Rotation, 0f), 4);
         Assert.Equal(25f, b.Value(AnimationKey.Size, 0f), 4);

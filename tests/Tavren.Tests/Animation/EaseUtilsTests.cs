@@ -6,19 +6,19 @@ namespace Tavren.Tests.Animation;
 
 public class EaseUtilsTests
 {
-    public static TheoryData<EaseType, EasePress> AllCurves()
+    public static TheoryData<EaseType, AnimationEasePress> AllCurves()
     {
-        var data = new TheoryData<EaseType, EasePress>();
+        var data = new TheoryData<EaseType, AnimationEasePress>();
         for (int press = 0; press <= 11; press++)
         {
-            for (int type = 0; type <= 2; type++) data.Add((EaseType)type, (EasePress)press);
+            for (int type = 0; type <= 2; type++) data.Add((EaseType)type, (AnimationEasePress)press);
         }
         return data;
     }
 
     [Theory]
     [MemberData(nameof(AllCurves))]
-    public void EveryCurveStartsAtZeroAndEndsAtOne(EaseType type, EasePress press)
+    public void EveryCurveStartsAtZeroAndEndsAtOne(EaseType type, AnimationEasePress press)
     {
         Assert.Equal(0f, GetEasedProgress(0f, type, press), 1e-6f);
         Assert.Equal(1f, GetEasedProgress(1f, type, press), 1e-6f);
@@ -27,46 +27,46 @@ public class EaseUtilsTests
     // Worked values: 2^-5 = 0.03125 appears in Expo and Elastic at their midpoints; c4 × 4.25 is
     // 150° past a full turn and c4 × −5.75 is −30° short of two, so the Elastic sines are ±0.5.
     [Theory]
-    [InlineData(EaseType.In, EasePress.Sine, 0.5f, 0.29289323f)]     // 1 − cos(π/4)
-    [InlineData(EaseType.Out, EasePress.Sine, 0.5f, 0.70710677f)]    // sin(π/4)
-    [InlineData(EaseType.IO, EasePress.Sine, 0.25f, 0.14644662f)]    // (1 − cos(π/4)) / 2
-    [InlineData(EaseType.In, EasePress.Quad, 0.5f, 0.25f)]
-    [InlineData(EaseType.Out, EasePress.Quad, 0.5f, 0.75f)]
-    [InlineData(EaseType.IO, EasePress.Quad, 0.25f, 0.125f)]         // 2 × 0.25²
-    [InlineData(EaseType.IO, EasePress.Quad, 0.75f, 0.875f)]         // 1 − 0.5² / 2
-    [InlineData(EaseType.Out, EasePress.Cubic, 0.5f, 0.875f)]
-    [InlineData(EaseType.IO, EasePress.Cubic, 0.75f, 0.9375f)]       // 1 − 0.5³ / 2
-    [InlineData(EaseType.Out, EasePress.Quart, 0.5f, 0.9375f)]
-    [InlineData(EaseType.IO, EasePress.Quart, 0.25f, 0.03125f)]      // 8 × 0.25⁴
-    [InlineData(EaseType.In, EasePress.Quint, 0.5f, 0.03125f)]
-    [InlineData(EaseType.IO, EasePress.Quint, 0.75f, 0.984375f)]     // 1 − 0.5⁵ / 2
-    [InlineData(EaseType.In, EasePress.Expo, 0.5f, 0.03125f)]        // 2^(5 − 10)
-    [InlineData(EaseType.Out, EasePress.Expo, 0.5f, 0.96875f)]       // 1 − 2^−5
-    [InlineData(EaseType.IO, EasePress.Expo, 0.25f, 0.015625f)]      // 2^(5 − 10) / 2
-    [InlineData(EaseType.IO, EasePress.Expo, 0.75f, 0.984375f)]      // (2 − 2^−5) / 2
-    [InlineData(EaseType.In, EasePress.Circ, 0.5f, 0.13397460f)]     // 1 − √0.75
-    [InlineData(EaseType.Out, EasePress.Circ, 0.5f, 0.86602540f)]    // √0.75
-    [InlineData(EaseType.IO, EasePress.Circ, 0.75f, 0.93301270f)]    // (√0.75 + 1) / 2
-    [InlineData(EaseType.In, EasePress.Back, 0.5f, -0.0876975f)]     // 2.70158/8 − 1.70158/4
-    [InlineData(EaseType.Out, EasePress.Back, 0.5f, 1.0876975f)]
-    [InlineData(EaseType.IO, EasePress.Back, 0.25f, -0.0996818f)]    // 0.25 × (1.7974547 − 2.5949094) / 2
-    [InlineData(EaseType.IO, EasePress.Back, 0.75f, 1.0996818f)]
-    [InlineData(EaseType.In, EasePress.Elastic, 0.5f, -0.015625f)]   // 2^−5 × sin(−30°)
-    [InlineData(EaseType.Out, EasePress.Elastic, 0.5f, 1.015625f)]   // 2^−5 × sin(150°) + 1
-    [InlineData(EaseType.IO, EasePress.Elastic, 0.25f, 0.0119694f)]  // −2^−5 × sin(−490°) / 2
-    [InlineData(EaseType.IO, EasePress.Elastic, 0.75f, 0.9880306f)]  // 2^−5 × sin(310°) / 2 + 1
-    [InlineData(EaseType.Out, EasePress.Bounce, 0.2f, 0.3025f)]      // first arc: 7.5625 × 0.04
-    [InlineData(EaseType.Out, EasePress.Bounce, 0.5f, 0.765625f)]    // second: 7.5625 × (1/22)² + 0.75
-    [InlineData(EaseType.Out, EasePress.Bounce, 0.8f, 0.94f)]        // third: 7.5625 × (0.2/11)² + 0.9375
-    [InlineData(EaseType.Out, EasePress.Bounce, 0.95f, 0.98453125f)] // fourth: 7.5625 × (0.05/11)² + 0.984375
-    [InlineData(EaseType.In, EasePress.Bounce, 0.5f, 0.234375f)]
-    [InlineData(EaseType.IO, EasePress.Bounce, 0.5f, 0.5f)]
-    [InlineData(EaseType.IO, EasePress.Bounce, 0.25f, 0.1171875f)]   // (1 − B(0.5)) / 2
-    [InlineData(EaseType.In, EasePress.Bezier, 0.5f, 0.125f)]
-    [InlineData(EaseType.Out, EasePress.Bezier, 0.5f, 0.875f)]
-    [InlineData(EaseType.IO, EasePress.Bezier, 0.5f, 0.5f)]
-    [InlineData(EaseType.IO, EasePress.Bezier, 0.25f, 0.15625f)]     // 3 × 0.0625 × 0.75 + 0.015625
-    public void MidValuesMatchTheWorkedFigures(EaseType type, EasePress press, float p, float expected)
+    [InlineData(EaseType.In, AnimationEasePress.Sine, 0.5f, 0.29289323f)]     // 1 − cos(π/4)
+    [InlineData(EaseType.Out, AnimationEasePress.Sine, 0.5f, 0.70710677f)]    // sin(π/4)
+    [InlineData(EaseType.IO, AnimationEasePress.Sine, 0.25f, 0.14644662f)]    // (1 − cos(π/4)) / 2
+    [InlineData(EaseType.In, AnimationEasePress.Quad, 0.5f, 0.25f)]
+    [InlineData(EaseType.Out, AnimationEasePress.Quad, 0.5f, 0.75f)]
+    [InlineData(EaseType.IO, AnimationEasePress.Quad, 0.25f, 0.125f)]         // 2 × 0.25²
+    [InlineData(EaseType.IO, AnimationEasePress.Quad, 0.75f, 0.875f)]         // 1 − 0.5² / 2
+    [InlineData(EaseType.Out, AnimationEasePress.Cubic, 0.5f, 0.875f)]
+    [InlineData(EaseType.IO, AnimationEasePress.Cubic, 0.75f, 0.9375f)]       // 1 − 0.5³ / 2
+    [InlineData(EaseType.Out, AnimationEasePress.Quart, 0.5f, 0.9375f)]
+    [InlineData(EaseType.IO, AnimationEasePress.Quart, 0.25f, 0.03125f)]      // 8 × 0.25⁴
+    [InlineData(EaseType.In, AnimationEasePress.Quint, 0.5f, 0.03125f)]
+    [InlineData(EaseType.IO, AnimationEasePress.Quint, 0.75f, 0.984375f)]     // 1 − 0.5⁵ / 2
+    [InlineData(EaseType.In, AnimationEasePress.Expo, 0.5f, 0.03125f)]        // 2^(5 − 10)
+    [InlineData(EaseType.Out, AnimationEasePress.Expo, 0.5f, 0.96875f)]       // 1 − 2^−5
+    [InlineData(EaseType.IO, AnimationEasePress.Expo, 0.25f, 0.015625f)]      // 2^(5 − 10) / 2
+    [InlineData(EaseType.IO, AnimationEasePress.Expo, 0.75f, 0.984375f)]      // (2 − 2^−5) / 2
+    [InlineData(EaseType.In, AnimationEasePress.Circ, 0.5f, 0.13397460f)]     // 1 − √0.75
+    [InlineData(EaseType.Out, AnimationEasePress.Circ, 0.5f, 0.86602540f)]    // √0.75
+    [InlineData(EaseType.IO, AnimationEasePress.Circ, 0.75f, 0.93301270f)]    // (√0.75 + 1) / 2
+    [InlineData(EaseType.In, AnimationEasePress.Back, 0.5f, -0.0876975f)]     // 2.70158/8 − 1.70158/4
+    [InlineData(EaseType.Out, AnimationEasePress.Back, 0.5f, 1.0876975f)]
+    [InlineData(EaseType.IO, AnimationEasePress.Back, 0.25f, -0.0996818f)]    // 0.25 × (1.7974547 − 2.5949094) / 2
+    [InlineData(EaseType.IO, AnimationEasePress.Back, 0.75f, 1.0996818f)]
+    [InlineData(EaseType.In, AnimationEasePress.Elastic, 0.5f, -0.015625f)]   // 2^−5 × sin(−30°)
+    [InlineData(EaseType.Out, AnimationEasePress.Elastic, 0.5f, 1.015625f)]   // 2^−5 × sin(150°) + 1
+    [InlineData(EaseType.IO, AnimationEasePress.Elastic, 0.25f, 0.0119694f)]  // −2^−5 × sin(−490°) / 2
+    [InlineData(EaseType.IO, AnimationEasePress.Elastic, 0.75f, 0.9880306f)]  // 2^−5 × sin(310°) / 2 + 1
+    [InlineData(EaseType.Out, AnimationEasePress.Bounce, 0.2f, 0.3025f)]      // first arc: 7.5625 × 0.04
+    [InlineData(EaseType.Out, AnimationEasePress.Bounce, 0.5f, 0.765625f)]    // second: 7.5625 × (1/22)² + 0.75
+    [InlineData(EaseType.Out, AnimationEasePress.Bounce, 0.8f, 0.94f)]        // third: 7.5625 × (0.2/11)² + 0.9375
+    [InlineData(EaseType.Out, AnimationEasePress.Bounce, 0.95f, 0.98453125f)] // fourth: 7.5625 × (0.05/11)² + 0.984375
+    [InlineData(EaseType.In, AnimationEasePress.Bounce, 0.5f, 0.234375f)]
+    [InlineData(EaseType.IO, AnimationEasePress.Bounce, 0.5f, 0.5f)]
+    [InlineData(EaseType.IO, AnimationEasePress.Bounce, 0.25f, 0.1171875f)]   // (1 − B(0.5)) / 2
+    [InlineData(EaseType.In, AnimationEasePress.Bezier, 0.5f, 0.125f)]
+    [InlineData(EaseType.Out, AnimationEasePress.Bezier, 0.5f, 0.875f)]
+    [InlineData(EaseType.IO, AnimationEasePress.Bezier, 0.5f, 0.5f)]
+    [InlineData(EaseType.IO, AnimationEasePress.Bezier, 0.25f, 0.15625f)]     // 3 × 0.0625 × 0.75 + 0.015625
+    public void MidValuesMatchTheWorkedFigures(EaseType type, AnimationEasePress press, float p, float expected)
     {
         Assert.Equal(expected, GetEasedProgress(p, type, press), 1e-5f);
         // The chart's enums reach the same curve.
@@ -77,8 +77,8 @@ public class EaseUtilsTests
     [Fact]
     public void ElasticOutSnapsToOneOnlyInsideTheEndBand()
     {
-        Assert.Equal(1f, GetEasedProgress(0.99995f, EaseType.Out, EasePress.Elastic));
-        Assert.NotEqual(1f, GetEasedProgress(0.999f, EaseType.Out, EasePress.Elastic));
+        Assert.Equal(1f, GetEasedProgress(0.99995f, EaseType.Out, AnimationEasePress.Elastic));
+        Assert.NotEqual(1f, GetEasedProgress(0.999f, EaseType.Out, AnimationEasePress.Elastic));
     }
 
     [Fact]
@@ -87,8 +87,8 @@ public class EaseUtilsTests
         for (int i = 0; i <= 100; i++)
         {
             float p = i / 100f;
-            Assert.Equal(GetEasedProgress(p, EaseType.In, EasePress.Cubic), GetEasedProgress(p, EaseType.In, EasePress.Bezier));
-            Assert.Equal(GetEasedProgress(p, EaseType.Out, EasePress.Cubic), GetEasedProgress(p, EaseType.Out, EasePress.Bezier), 1e-6f);
+            Assert.Equal(GetEasedProgress(p, EaseType.In, AnimationEasePress.Cubic), GetEasedProgress(p, EaseType.In, AnimationEasePress.Bezier));
+            Assert.Equal(GetEasedProgress(p, EaseType.Out, AnimationEasePress.Cubic), GetEasedProgress(p, EaseType.Out, AnimationEasePress.Bezier), 1e-6f);
         }
     }
 
@@ -98,7 +98,7 @@ public class EaseUtilsTests
     [InlineData(-1, 0)]
     [InlineData(0, -1)]
     public void IndexOutsideTheTableThrows(int type, int press) =>
-        Assert.Throws<ArgumentOutOfRangeException>(() => GetEasedProgress(0.5f, (EaseType)type, (EasePress)press));
+        Assert.Throws<ArgumentOutOfRangeException>(() => GetEasedProgress(0.5f, (EaseType)type, (AnimationEasePress)press));
 
     [Fact]
     public void CustomFromAChartIsRejected() =>
@@ -110,7 +110,7 @@ public class EaseUtilsTests
         for (int i = 0; i <= 10; i++)
         {
             float p = i / 10f;
-            Assert.Equal(GetEasedProgress(p, EaseType.In, EasePress.Sine), GetEasedProgress(p, (EaseType)3, EasePress.Linear));
+            Assert.Equal(GetEasedProgress(p, EaseType.In, AnimationEasePress.Sine), GetEasedProgress(p, (EaseType)3, AnimationEasePress.Linear));
         }
     }
 }

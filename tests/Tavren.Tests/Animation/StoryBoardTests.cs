@@ -65,7 +65,7 @@ public sealed class StoryBoardTests : IDisposable
                 GameObject obj = Templates.Instantiate(name);
                 Assert.False(obj.ActiveSelf);
                 StoryBoard board = obj.GetComponent<StoryBoard>()!;
-                Assert.Equal((StoryBoard.StoryBoardType)(int)type, board.Type);
+                Assert.Equal(type, board.Type);
                 Assert.Equal(PositionCalculationType.WorldCamera, board.calType);
                 Assert.Equal(StoryBoardTemplates.SortingOrders[(int)layer], obj.GetComponent<Renderer>()!.SortingOrder);
             }

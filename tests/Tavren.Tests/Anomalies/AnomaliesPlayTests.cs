@@ -188,7 +188,7 @@ public sealed class AnomaliesPlayTests : PlayTestBed
         [
             AnomaliesTimings.Event(1f, _ => EventTimes.Add(AnomaliesManager.ChartTime)),
             AnomaliesTimings.UpdateEvent(_ => UpdateFrames++),
-            AnomaliesTimings.DetachedAnimationBlock("flash", 1f, EaseUtils.EaseType.In, EaseUtils.EasePress.Linear, Flash.Add),
+            AnomaliesTimings.DetachedAnimationBlock("flash", 1f, EaseUtils.EaseType.In, AnimationEasePress.Linear, Flash.Add),
         ];
     }
 }

@@ -1,5 +1,6 @@
 using Tavren.Animation;
 using Tavren.Anomalies;
+using Tavren.Chart;
 
 namespace Tavren.Tests.Anomalies;
 
@@ -35,7 +36,7 @@ public class AnomaliesTimingsTests
     public void ABlockGetsItsEasedProgressAndFinishesAtOne()
     {
         List<float> calls = Calls(out AnomaliesStateFunction f);
-        AnomaliesTimings block = AnomaliesTimings.AnimationBlock(10f, 2f, EaseUtils.EaseType.Out, EaseUtils.EasePress.Cubic, f);
+        AnomaliesTimings block = AnomaliesTimings.AnimationBlock(10f, 2f, EaseUtils.EaseType.Out, AnimationEasePress.Cubic, f);
         AnomaliesTimings[] steps = [block];
 
         AnomaliesTimings.Run(steps, 9.99f, false);
@@ -49,7 +50,7 @@ public class AnomaliesTimingsTests
 
         Assert.Equal(3, calls.Count);
         Assert.Equal(0f, calls[0]);
-        Assert.Equal(EaseUtils.GetEasedProgress(0.5f, EaseUtils.EaseType.Out, EaseUtils.EasePress.Cubic), calls[1]);
+        Assert.Equal(EaseUtils.GetEasedProgress(0.5f, EaseUtils.EaseType.Out, AnimationEasePress.Cubic), calls[1]);
         Assert.Equal(0.875f, calls[1], 5);
         Assert.Equal(1f, calls[2]);
     }
@@ -58,7 +59,7 @@ public class AnomaliesTimingsTests
     public void ABlockFirstSeenLateStartsWhereTheTimeIs()
     {
         List<float> calls = Calls(out AnomaliesStateFunction f);
-        AnomaliesTimings[] steps = [AnomaliesTimings.AnimationBlock2(2f, 6f, EaseUtils.EaseType.In, EaseUtils.EasePress.Linear, f)];
+        AnomaliesTimings[] steps = [AnomaliesTimings.AnimationBlock2(2f, 6f, EaseUtils.EaseType.In, AnimationEasePress.Linear, f)];
         AnomaliesTimings.Run(steps, 5f, false);
         Assert.Equal([0.75f], calls);
         Assert.Equal(4f, steps[0].Duration);
@@ -86,7 +87,7 @@ public class AnomaliesTimingsTests
         List<float> eventCalls = Calls(out AnomaliesStateFunction fe);
         AnomaliesTimings[] steps =
         [
-            AnomaliesTimings.AnimationBlock(0f, 10f, EaseUtils.EaseType.In, EaseUtils.EasePress.Linear, fb, playWhenever),
+            AnomaliesTimings.AnimationBlock(0f, 10f, EaseUtils.EaseType.In, AnimationEasePress.Linear, fb, playWhenever),
             AnomaliesTimings.UpdateEvent(fu, playWhenever),
             AnomaliesTimings.Event(5f, fe, playWhenever),
         ];
@@ -102,7 +103,7 @@ public class AnomaliesTimingsTests
     public void ADetachedBlockWaitsForItsActivation()
     {
         List<float> calls = Calls(out AnomaliesStateFunction f);
-        AnomaliesTimings detached = AnomaliesTimings.DetachedAnimationBlock("flash", 1f, EaseUtils.EaseType.In, EaseUtils.EasePress.Linear, f);
+        AnomaliesTimings detached = AnomaliesTimings.DetachedAnimationBlock("flash", 1f, EaseUtils.EaseType.In, AnimationEasePress.Linear, f);
         AnomaliesTimings[] steps = [detached];
         AnomaliesTimings.Run(steps, 5f, false);
         Assert.Empty(calls);

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Tavren.Chart;
-using Tavren.Play;
 using static Tavren.Chart.BeatmapModel;
 
 namespace Tavren.Tests.Chart;
@@ -63,28 +62,19 @@ public class BeatmapModelTests
     [InlineData(-2, 0.5f, 3.5f)]
     public void PrepareDurationLeavesThreeSecondsBeforeTheFirstRealNote(int beat, float delay, float expected)
     {
-        float saved = BeatmapLoader.Delay;
-        try
-        {
-            BeatmapLoader.Delay = delay;
-            // The fake note is earlier in time but does not count; the real note after it in list order does.
-            var model = ChartWith(0f, 120f,
-                Note(new[] { -10, 0, 1 }, new[] { -10, 0, 1 }, fake: true),
-                Note(new[] { beat, 0, 1 }, new[] { beat, 0, 1 }),
-                Note(new[] { -8, 0, 1 }, new[] { -8, 0, 1 }));
-            Assert.Equal(expected, model.PrepareDuration(), 5);
-        }
-        finally
-        {
-            BeatmapLoader.Delay = saved;
-        }
+        // The fake note is earlier in time but does not count; the real note after it in list order does.
+        var model = ChartWith(0f, 120f,
+            Note(new[] { -10, 0, 1 }, new[] { -10, 0, 1 }, fake: true),
+            Note(new[] { beat, 0, 1 }, new[] { beat, 0, 1 }),
+            Note(new[] { -8, 0, 1 }, new[] { -8, 0, 1 }));
+        Assert.Equal(expected, model.PrepareDuration(delay), 5);
     }
 
     [Fact]
     public void AllFakeChartHasPlainCountdownAndNoCombo()
     {
         var model = ChartWith(0f, 120f, Note(new[] { 0, 0, 1 }, new[] { 0, 0, 1 }, fake: true));
-        Assert.Equal(3f, model.PrepareDuration());
+        Assert.Equal(3f, model.PrepareDuration(0f));
         Assert.Equal(0, model.ComboCount());
     }
 
@@ -188,6 +178,6 @@ public class BeatmapModelTests
         BeatmapModel model = DeSerialize("{\"Title\":\"t\",\"NoteList\":null}");
         Assert.Empty(model.NoteList);
         Assert.Empty(model.AnimationList);
-        Assert.Equal(3f, model.PrepareDuration());
+        Assert.Equal(3f, model.PrepareDuration(0f));
     }
 }

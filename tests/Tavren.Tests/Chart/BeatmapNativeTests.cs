@@ -28,7 +28,7 @@ public class BeatmapNativeTests
             Localization.CurrentCulture = CultureInfo.GetCultureInfo("zh-TW");
             double now = (DateTime.Now - DateTime.UnixEpoch).TotalMilliseconds;
 
-            List<KeyValuePair<string, string>> env = BeatmapNative.GenerateEnv();
+            List<KeyValuePair<string, string>> env = BeatmapNative.GenerateEnv(GameSettings.ConverterUser());
 
             Assert.Equal(new[]
             {

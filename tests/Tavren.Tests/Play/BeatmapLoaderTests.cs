@@ -56,7 +56,7 @@ public class BeatmapLoaderTests : PlayTestBed
         Assert.Same(LineController.Lines[1], notes[1].Line);
         Assert.Equal("T", Loops.Title!.Value);
         Assert.Equal("Clear <b>0</b>", Loops.Difficulty!.Value);
-        Assert.Equal(map.PrepareDuration(), AudioUpdate.PrepareDuration);
+        Assert.Equal(map.PrepareDuration(BeatmapLoader.Delay), AudioUpdate.PrepareDuration);
     }
 
     [Fact]

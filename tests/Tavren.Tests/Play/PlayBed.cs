@@ -193,7 +193,7 @@ public sealed class PlayBed : IDisposable
     {
         protected internal override void LateUpdate()
         {
-            ChartAnimationManager.UpdateCalculation();
+            ChartAnimationManager.UpdateCalculation(AudioUpdate.Time - BeatmapLoader.Delay);
             LineController.PreUpdateLineStatus();
             HitObject.UpdateAllStatus();
             LineController.UpdateLineStatus();

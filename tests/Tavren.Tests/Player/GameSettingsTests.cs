@@ -1,3 +1,4 @@
+using Tavren.Chart;
 using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Shell;
@@ -62,6 +63,27 @@ public sealed class GameSettingsTests : SettingsFixture
         Assert.Equal(256, AudioSystem.BufferFrames);
         Assert.Equal((1920, 1080), (GameSettings.OriginScreenWidth, GameSettings.OriginScreenHeight));
         Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void StartUpTellsTheChartConverterAboutThePlayer()
+    {
+        Func<ChartUser> before = BeatmapNative.User;
+        try
+        {
+            BeatmapNative.User = static () => ChartUser.Untouched;
+            Assert.True(GameSettings.Initialise());
+            GameSettings.UserScale = 1.5f;
+            Localization.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("ja-JP");
+
+            ChartUser user = BeatmapNative.User();
+
+            Assert.Equal((1.5f, "ja-JP"), (user.NoteScale, user.Culture.Name));
+        }
+        finally
+        {
+            BeatmapNative.User = before;
+        }
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Tavren.Animation;
+using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
@@ -56,9 +57,9 @@ public sealed class DestinyDayAnomaliesProvider : IAnomaliesProvider
                 volume.ColorGrading.Saturation.Override(0f);
             }),
             AnomaliesTimings.Event(ReturnAt, _ => ProviderSupport.PlayUI(PlayAnimations.ShowPlayUI)),
-            AnomaliesTimings.AnimationBlock2(DrainAt, end, EaseUtils.EaseType.In, EaseUtils.EasePress.Linear,
+            AnomaliesTimings.AnimationBlock2(DrainAt, end, EaseUtils.EaseType.In, AnimationEasePress.Linear,
                 p => volume.ColorGrading.Saturation.Override(-100f * p)),
-            AnomaliesTimings.AnimationBlock(ReturnAt, ShiverLength, EaseUtils.EaseType.In, EaseUtils.EasePress.Linear,
+            AnomaliesTimings.AnimationBlock(ReturnAt, ShiverLength, EaseUtils.EaseType.In, AnimationEasePress.Linear,
                 p => volume.ChromaticAberration.Intensity.Override(p + 0.01f)),
             AnomaliesTimings.Event(HideAgainAt, _ => ProviderSupport.PlayUI(PlayAnimations.HidePlayUI)),
         ];

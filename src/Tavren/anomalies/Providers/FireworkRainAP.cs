@@ -1,4 +1,5 @@
 using Tavren.Animation;
+using Tavren.Chart;
 using Tavren.Runtime;
 
 namespace Tavren.Anomalies;
@@ -52,18 +53,18 @@ public sealed class FireworkRainAP : IAnomaliesProvider
             Alpha(0f);
             Show(true);
         }),
-        AnomaliesTimings.AnimationBlock(26.698f, 1f, EaseUtils.EaseType.In, EaseUtils.EasePress.Quad, p => Saturation(-60f * p)),
-        AnomaliesTimings.AnimationBlock(26.198f, 2f, EaseUtils.EaseType.In, EaseUtils.EasePress.Cubic, Alpha),
-        AnomaliesTimings.AnimationBlock(39.714f, 1f, EaseUtils.EaseType.In, EaseUtils.EasePress.Quad, p => Saturation(30f * p - 60f)),
-        AnomaliesTimings.AnimationBlock(39.714f, 1f, EaseUtils.EaseType.In, EaseUtils.EasePress.Sine, p => Alpha(1f - 0.7f * p)),
-        AnomaliesTimings.AnimationBlock(65.411f, 1f, EaseUtils.EaseType.In, EaseUtils.EasePress.Quad, p => Saturation(-30f * p - 30f)),
-        AnomaliesTimings.AnimationBlock(64.911f, 2f, EaseUtils.EaseType.Out, EaseUtils.EasePress.Sine, p => Alpha(0.7f * p + 0.3f)),
-        AnomaliesTimings.AnimationBlock(82.319f, 1f, EaseUtils.EaseType.In, EaseUtils.EasePress.Quad, p =>
+        AnomaliesTimings.AnimationBlock(26.698f, 1f, EaseUtils.EaseType.In, AnimationEasePress.Quad, p => Saturation(-60f * p)),
+        AnomaliesTimings.AnimationBlock(26.198f, 2f, EaseUtils.EaseType.In, AnimationEasePress.Cubic, Alpha),
+        AnomaliesTimings.AnimationBlock(39.714f, 1f, EaseUtils.EaseType.In, AnimationEasePress.Quad, p => Saturation(30f * p - 60f)),
+        AnomaliesTimings.AnimationBlock(39.714f, 1f, EaseUtils.EaseType.In, AnimationEasePress.Sine, p => Alpha(1f - 0.7f * p)),
+        AnomaliesTimings.AnimationBlock(65.411f, 1f, EaseUtils.EaseType.In, AnimationEasePress.Quad, p => Saturation(-30f * p - 30f)),
+        AnomaliesTimings.AnimationBlock(64.911f, 2f, EaseUtils.EaseType.Out, AnimationEasePress.Sine, p => Alpha(0.7f * p + 0.3f)),
+        AnomaliesTimings.AnimationBlock(82.319f, 1f, EaseUtils.EaseType.In, AnimationEasePress.Quad, p =>
         {
             Saturation(90f * p - 70f);
             Alpha(1f - p);
         }),
-        AnomaliesTimings.AnimationBlock(135.604f, 1f, EaseUtils.EaseType.In, EaseUtils.EasePress.Quad, p =>
+        AnomaliesTimings.AnimationBlock(135.604f, 1f, EaseUtils.EaseType.In, AnimationEasePress.Quad, p =>
         {
             Saturation(20f - 20f * p);
             Alpha(0.5f - 0.5f * p);
@@ -71,7 +72,7 @@ public sealed class FireworkRainAP : IAnomaliesProvider
         AnomaliesTimings.Event(83.319f, _ => Show(false)),
         AnomaliesTimings.Event(116.471f, _ => Show(true)),
         AnomaliesTimings.Event(136.604f, _ => Show(false)),
-        AnomaliesTimings.AnimationBlock2(116.471f, 117.917f, EaseUtils.EaseType.In, EaseUtils.EasePress.Cubic, p => Alpha(0.5f * p)),
+        AnomaliesTimings.AnimationBlock2(116.471f, 117.917f, EaseUtils.EaseType.In, AnimationEasePress.Cubic, p => Alpha(0.5f * p)),
     ];
 
     public bool HandleEndPlay() => false;

@@ -50,13 +50,13 @@ public sealed class InnocentWhiteAP : IAnomaliesProvider
             if (mask != null) mask.Sprite = null;
             maskObject?.SetActive(true);
         }),
-        AnomaliesTimings.AnimationBlock2(70.726f, 73.352f, EaseUtils.EaseType.In, EaseUtils.EasePress.Circ, p => MaskColor(0f, 0f, 0f, p)),
+        AnomaliesTimings.AnimationBlock2(70.726f, 73.352f, EaseUtils.EaseType.In, AnimationEasePress.Circ, p => MaskColor(0f, 0f, 0f, p)),
         AnomaliesTimings.Event(73.352f, _ =>
         {
             if (mask != null) mask.Sprite = maskSprite;
         }),
-        AnomaliesTimings.AnimationBlock2(73.352f, 74.228f, EaseUtils.EaseType.In, EaseUtils.EasePress.Sine, p => MaskColor(0.5f * p, 0.5f * p, 0.5f * p, 1f)),
-        AnomaliesTimings.AnimationBlock2(74.228f, 75.366f, EaseUtils.EaseType.Out, EaseUtils.EasePress.Sine, p => MaskColor(0.5f, 0.5f, 0.5f, 1f - p)),
+        AnomaliesTimings.AnimationBlock2(73.352f, 74.228f, EaseUtils.EaseType.In, AnimationEasePress.Sine, p => MaskColor(0.5f * p, 0.5f * p, 0.5f * p, 1f)),
+        AnomaliesTimings.AnimationBlock2(74.228f, 75.366f, EaseUtils.EaseType.Out, AnimationEasePress.Sine, p => MaskColor(0.5f, 0.5f, 0.5f, 1f - p)),
         AnomaliesTimings.Event(74.228f, _ =>
         {
             snow?.SetActive(true);

@@ -1,5 +1,6 @@
 using Tavren.Animation;
 using Tavren.Audio;
+using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
@@ -65,9 +66,9 @@ public sealed class RainCityAnomaliesProvider : IAnomaliesProvider
 
     public AnomaliesTimings[] ConfigureTimings() =>
     [
-        AnomaliesTimings.AnimationBlock(FirstDrain, DrainLength, EaseUtils.EaseType.In, EaseUtils.EasePress.Linear,
+        AnomaliesTimings.AnimationBlock(FirstDrain, DrainLength, EaseUtils.EaseType.In, AnimationEasePress.Linear,
             p => grading.Saturation.Override(DrainSaturation(p))),
-        AnomaliesTimings.AnimationBlock(SecondDrain, DrainLength, EaseUtils.EaseType.In, EaseUtils.EasePress.Linear,
+        AnomaliesTimings.AnimationBlock(SecondDrain, DrainLength, EaseUtils.EaseType.In, AnimationEasePress.Linear,
             p => grading.Saturation.Override(DrainSaturation(p))),
         AnomaliesTimings.Event(FogAt, _ =>
         {
@@ -76,12 +77,12 @@ public sealed class RainCityAnomaliesProvider : IAnomaliesProvider
             fog.Enabled = true;
             fog.Density = 0f;
         }),
-        AnomaliesTimings.AnimationBlock(FogAt, BrightenLength, EaseUtils.EaseType.Out, EaseUtils.EasePress.Cubic, p =>
+        AnomaliesTimings.AnimationBlock(FogAt, BrightenLength, EaseUtils.EaseType.Out, AnimationEasePress.Cubic, p =>
         {
             grading.Brightness.Override(100f * p);
             grading.Contrast.Override(100f * p);
         }),
-        AnomaliesTimings.AnimationBlock(FogAt, FogLength, EaseUtils.EaseType.Out, EaseUtils.EasePress.Cubic, p => fog.Density = p),
+        AnomaliesTimings.AnimationBlock(FogAt, FogLength, EaseUtils.EaseType.Out, AnimationEasePress.Cubic, p => fog.Density = p),
     ];
 
     public bool HandleEndPlay()

@@ -1,5 +1,6 @@
 using Tavren.Animation;
 using Tavren.Audio;
+using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
@@ -71,7 +72,7 @@ public sealed class SundownAnomaliesProvider : IAnomaliesProvider
         {
             if (FullAnomalies) ProviderSupport.PlayUI(PlayAnimations.ShowPlayUI);
         }),
-        AnomaliesTimings.AnimationBlock2(0f, ColourBack, EaseUtils.EaseType.In, EaseUtils.EasePress.Linear, p =>
+        AnomaliesTimings.AnimationBlock2(0f, ColourBack, EaseUtils.EaseType.In, AnimationEasePress.Linear, p =>
         {
             if (!FullAnomalies) return;
             if (mask != null) mask.Color = new Color(p, p, p, 1f);

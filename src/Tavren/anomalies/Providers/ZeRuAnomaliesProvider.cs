@@ -68,7 +68,7 @@ public sealed class ZeRuAnomaliesProvider : IAnomaliesProvider
                 BaseThemeController.Current = Theme.Dark;
                 rainObject.SetActive(true);
             }),
-            AnomaliesTimings.AnimationBlock2(StormAt, length - EndFade, EaseUtils.EaseType.In, EaseUtils.EasePress.Linear, p => Covers(p, length)),
+            AnomaliesTimings.AnimationBlock2(StormAt, length - EndFade, EaseUtils.EaseType.In, AnimationEasePress.Linear, p => Covers(p, length)),
         ];
     }
 

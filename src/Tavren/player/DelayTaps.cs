@@ -1,6 +1,6 @@
 using Tavren.Runtime;
 
-namespace Tavren.Audio;
+namespace Tavren.Player;
 
 /// <summary>
 /// The presses the delay screens listen to: a finger going down, a mouse button or a key. One press a frame,

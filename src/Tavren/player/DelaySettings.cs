@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Tavren.Audio;
 using Tavren.Play;
-using Tavren.Player;
 using Tavren.Runtime;
 
-namespace Tavren.Audio;
+namespace Tavren.Player;
 
 /// <summary>
 /// The manual delay panel: a note slides along a track towards a judgement marker over a looping beat, and

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Tavren.Player;
+using Tavren.Audio;
 using Tavren.Runtime;
 using RuntimeTime = Tavren.Runtime.Time;
 
-namespace Tavren.Audio;
+namespace Tavren.Player;
 
 /// <summary>
 /// The tap test: a short rhythm loops, two count-in beats and a third to tap on at 1.0 s of the loop, five

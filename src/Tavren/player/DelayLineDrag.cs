@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavren.Runtime;
 
-namespace Tavren.Audio;
+namespace Tavren.Player;
 
 /// <summary>
 /// The judgement marker of the manual delay panel, dragged sideways: where it is let go is the delay. The grab
