@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tavren.Animation;
 using Tavren.Audio;
 using Tavren.Chart;
 using Tavren.Play;
@@ -115,7 +116,7 @@ public static class PlayBench
         });
         Sample("storyboard and themes", static () =>
         {
-            Tavren.Shell.BaseThemeController.UpdateThemes();
+            Tavren.Animation.BaseThemeController.UpdateThemes();
             Tavren.Animation.StoryBoard.UpdateAllStatus();
         });
         Sample("input and judgement", static () =>

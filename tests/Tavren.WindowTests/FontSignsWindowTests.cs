@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavren.Chart;
 using Tavren.Runtime;
 using Tavren.Scoring;
 using Tavren.Selection;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Tavren.Audio;
+using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;

@@ -55,7 +55,7 @@ public class LoadingWindowTests
         ];
         foreach ((string template, float at) in cases)
         {
-            Loading.Run("Elsewhere", null, new Loading.LoadingArgs { AniPrefab = template });
+            Loading.Run("Elsewhere", null, new LoadingArgs { AniPrefab = template });
             Loading curtain = Loading.Current!;
             Animator screen = curtain.screen;
             // Held still at that point of its animation; the events on the way do not fire.

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;

@@ -1,3 +1,4 @@
+using Tavren.Animation;
 using Tavren.Audio;
 using Tavren.Chart;
 using Tavren.Play;
@@ -5,7 +6,7 @@ using Tavren.Runtime;
 using Tavren.Scenes;
 using Tavren.Scoring;
 using Tavren.Selection;
-using Theme = Tavren.Shell.BaseThemeController.Theme;
+using Theme = Tavren.Chart.Theme;
 
 namespace Tavren.WindowTests;
 
@@ -55,7 +56,7 @@ public class PlayThemeWindowTests
             StartPlayBtn.StartPlay(song, level, null, null);
             PlayScene.Register();
             run.Load(PlayScene.SceneName);
-            Assert.Equal(Theme.Light, Shell.BaseThemeController.Current);
+            Assert.Equal(Theme.Light, Animation.BaseThemeController.Current);
             RunUntil(run, () => HitResult.Instance.Hit >= 6, 60);
             run.Capture("play-theme-innocent-white");
         }

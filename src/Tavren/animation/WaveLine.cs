@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using NCalc;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Animation;
 
@@ -50,7 +49,7 @@ public sealed class WaveLine : Component
             line.SetPoint(k, p);
         }
         double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        DebugInfo.Output(Name, ms.ToString("0.###", CultureInfo.InvariantCulture) + "ms");
+        Diagnostics.Output(Name, ms.ToString("0.###", CultureInfo.InvariantCulture) + "ms");
     }
 
     /// <summary>The expression's value; 0 where it cannot be evaluated.</summary>

@@ -1,5 +1,4 @@
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Audio;
 
@@ -39,7 +38,7 @@ public sealed class BGMController : Component
     /// </summary>
     public static Func<Animator?>? ShowingLoadingAnimator = ShowingCurtain;
 
-    private static Animator? ShowingCurtain() => Loading.activeAnimator;
+    private static Animator? ShowingCurtain() => SceneChanges.CurtainAnimator;
 
     /// <summary>This controller's music, set when the scene is built.</summary>
     public AudioClip? bgm;
@@ -98,7 +97,7 @@ public sealed class BGMController : Component
         PausedDueToBGM = false;
         SetLoadingSpeed(1f);
         // A curtain that has done its stay goes on now; one still loading stands still until it is done.
-        Loading.MusicChangeEnded();
+        SceneChanges.MusicChangeEnded();
         BGMController? next = Active;
         if (next == null || next == this) return;
         next.PlayFade(FadeInState);

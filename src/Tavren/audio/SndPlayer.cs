@@ -1,5 +1,4 @@
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Audio;
 
@@ -171,7 +170,7 @@ public static class SndPlayer
     private static void Report(string? name, Exception e)
     {
         name ??= "(null)";
-        DebugInfo.Output(FailureKey, name);
+        Diagnostics.Output(FailureKey, name);
         if (logged.Add(name)) Log.Warning($"sound {name} cannot be played: {e.Message}");
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tavren.Shell;
 
 namespace Tavren.Chart;
 

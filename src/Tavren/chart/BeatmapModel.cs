@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Tavren.Shell;
 using Color = Tavren.Runtime.Color;
 
 namespace Tavren.Chart;
@@ -30,7 +29,7 @@ public sealed class BeatmapModel
     public string IllustrationFile = null!;
     public float PreviewTime = -1f;
     public float SongOffset;
-    public BaseThemeController.Theme UITheme;
+    public Theme UITheme;
     public int FormatVersionCode;
     public List<BPMData> BPMList = new();
     public List<NoteData> NoteList = new();

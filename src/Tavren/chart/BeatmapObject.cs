@@ -1,13 +1,11 @@
 using System.Text.Json.Serialization;
 using Tavren.Runtime;
-using Tavren.Selection;
-using Tavren.Shell;
 
 namespace Tavren.Chart;
 
 /// <summary>
 /// One song of the catalogue packed with the game, with its difficulties, easiest first. The built catalogue
-/// (<see cref="BuiltInCatalogue"/>) fills it; the music, the illustration and the packed charts are built
+/// (the built-in catalogue) fills it; the music, the illustration and the packed charts are built
 /// resources, named by path and loaded when first asked for.
 /// </summary>
 public sealed class BeatmapObject
@@ -32,7 +30,7 @@ public sealed class BeatmapObject
         public double DifficultyValue;
         public string Beatmapper = "";
         public string BeatmapID = "";
-        public BaseThemeController.Theme UITheme;
+        public Theme UITheme;
         public GameLockConfigGroup UnlockConfig = new();
         public BeatmapMetaData MetaData = new();
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Chart;
 
@@ -18,7 +17,7 @@ public static class SharedStoryBoardAsset
 
     public static bool TryFetch(string name, out Sprite? sprite)
     {
-        string themed = "!skin" + ((int)BaseThemeController.Current).ToString(CultureInfo.InvariantCulture) + "_" + name;
+        string themed = "!skin" + ((int)ThemeState.Current).ToString(CultureInfo.InvariantCulture) + "_" + name;
         if (Sprites.TryGetValue(themed, out Sprite? s) || Sprites.TryGetValue(name, out s))
         {
             sprite = s;

@@ -8,7 +8,6 @@ using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Selection;
-using Tavren.Shell;
 
 namespace Tavren.EditorLink;
 
@@ -462,10 +461,10 @@ public sealed class EditorLocalTest : Component
                 Test(pack.Arg(0), ParseTime(pack.Arg(1)));
                 return null;
             case "err":
-                FullDialog.Show("连接出错", "与制谱器的联系发生问题", pack.Arg(0), Engine.Quit);
+                Dialogs.Show("连接出错", "与制谱器的联系发生问题", pack.Arg(0), Engine.Quit);
                 return null;
             case "msg":
-                FullDialog.Show("调试信息", "", pack.Arg(0));
+                Dialogs.Show("调试信息", "", pack.Arg(0));
                 return null;
             default:
                 return null;

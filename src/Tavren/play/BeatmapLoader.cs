@@ -7,7 +7,6 @@ using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
 using Tavren.Selection;
-using Tavren.Shell;
 using static Tavren.Chart.BeatmapModel;
 
 namespace Tavren.Play;
@@ -277,7 +276,7 @@ public partial class BeatmapLoader : Component
         // With no chart in play, nothing looks for notes to judge or for the end of the chart.
         Playing = null;
         Log.Warning("chart refused:\n" + report);
-        FullDialog.Show(RefusedTitle, "", report, BackBtn.Leave);
+        Dialogs.Show(RefusedTitle, "", report, BackBtn.Leave);
     }
 
     private static void PlayEnterAni(GamePlayLoops loops)

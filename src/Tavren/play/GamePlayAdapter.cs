@@ -3,7 +3,6 @@ using Tavren.Audio;
 using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
-using Tavren.Shell;
 
 namespace Tavren.Play;
 

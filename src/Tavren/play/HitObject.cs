@@ -3,7 +3,6 @@ using Tavren.Audio;
 using Tavren.Chart;
 using Tavren.Player;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Play;
 

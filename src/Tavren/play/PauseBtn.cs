@@ -1,6 +1,6 @@
+using Tavren.Animation;
 using Tavren.Audio;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Play;
 

@@ -1,6 +1,5 @@
 using Tavren.Animation;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Play;
 
@@ -33,7 +32,7 @@ internal static class PlayResultHooks
 
     public static float Reality => Results?.Reality ?? 0f;
 
-    public static void ShowDialog(string title, string subtitle, string content) => FullDialog.Show(title, subtitle, content);
+    public static void ShowDialog(string title, string subtitle, string content) => Dialogs.Show(title, subtitle, content);
 
     /// <summary>A special event may take over the end of the play.</summary>
     public static bool OfferEndOfPlay() => Results?.OfferEndOfPlay() == true;
@@ -55,7 +54,7 @@ internal static class PlayResultHooks
     public static void InitializeAnomaly() => Anomaly?.Initialize();
 
     /// <summary>Leaves the play for another scene through the curtain of a scene change.</summary>
-    public static void LoadScene(string name) => Loading.Run(name, null, Loading.LoadingArgs.Default);
+    public static void LoadScene(string name) => SceneChanges.Run(name, null, LoadingArgs.Default);
 }
 
 /// <summary>How the loader changes a note's picture.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavren.Animation;
 using Tavren.Audio;
 using Tavren.Chart;
 using Tavren.Player;
@@ -44,7 +45,7 @@ public sealed class PlayLoadScreen : Component
         if (Beatmapper != null) Beatmapper.Value = map.Beatmapper ?? "";
         if (Illustrator != null) Illustrator.Value = map.Illustrator ?? "";
         if (Difficulty != null) Difficulty.Value = DifficultyText(map.Difficulty ?? "", map.DifficultyValue);
-        Shell.BaseThemeController.Current = map.UITheme;
+        Animation.BaseThemeController.Current = map.UITheme;
         if (Panel != null && PanelSprites[(int)map.UITheme] is { } panel) Panel.Sprite = panel;
         if (SongResources.Illustration.TryGetValue(BeatmapLoader.PlayingUID, out Dictionary<string, Tavimg>? pictures)
             && pictures.TryGetValue("illustration.png", out Tavimg? image))

@@ -1,5 +1,4 @@
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Player;
 
@@ -72,7 +71,7 @@ public sealed class AntiAdiction : Component
         }
         // Said before the service asks for anything: the first verification needs the network, and what is entered stays.
         string notice = Service == null && !TaptapToolkits.IsConfigured ? Localization.Get("AntiAdiction.NoService") : "";
-        FullDialog.Show(TipTitle, notice, TipContent, () => controller.Verify(callback));
+        Dialogs.Show(TipTitle, notice, TipContent, () => controller.Verify(callback));
     }
 
     private static AntiAdiction Ensure()
@@ -151,7 +150,7 @@ public sealed class AntiAdiction : Component
         {
             // Play waits for the check: the player is told and it is tried again once the notice is closed.
             TaptapToolkits.ServiceLog(LogType.Warning, "antiaddiction: " + e.Message);
-            if (!IsDestroyed) FullDialog.Show(TipTitle, "", NoConnection, () => _ = Check());
+            if (!IsDestroyed) Dialogs.Show(TipTitle, "", NoConnection, () => _ = Check());
             return;
         }
         if (!IsDestroyed) await OnResult(code, message);

@@ -1,5 +1,4 @@
 using Tavren.Chart;
-using Tavren.Selection;
 
 namespace Tavren.Player;
 

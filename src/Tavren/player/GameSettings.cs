@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tavren.Animation;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Player;
 
@@ -199,7 +198,7 @@ public partial class GameSettings
         if (title == "Store.Damaged.Title") title = "Saved data was damaged";
         if (content == "Store.Damaged.Content")
             content = "The file holding your settings and progress was damaged, so the game has started fresh. The damaged file was moved to {0} and was not deleted.";
-        FullDialog.Show(title, "", string.Format(System.Globalization.CultureInfo.CurrentCulture, content, aside));
+        Dialogs.Show(title, "", string.Format(System.Globalization.CultureInfo.CurrentCulture, content, aside));
     }
 
     private static void RetryPlayerFileSave() => PlayerFile.RetrySaveWhenDue();

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Player;
 

@@ -5,7 +5,6 @@ using System.Text.Json.Serialization;
 using System.Text.Unicode;
 using Tavren.Runtime;
 using Tavren.Scoring;
-using Tavren.Shell;
 
 namespace Tavren.Player;
 
@@ -231,7 +230,7 @@ public sealed partial class PlayerFile : IRecordBook
         string title = TextOr("PlayerFile.SaveFailed.Title", "Progress not saved yet");
         string content = TextOr("PlayerFile.SaveFailed.Content",
             "Your progress could not be saved (the disk may be full). It is kept while the game runs and will be saved as soon as there is room again; free some space before you quit.");
-        FullDialog.Show(title, "", content);
+        Dialogs.Show(title, "", content);
     }
 
     /// <summary>Raised when a save fails after the saves before it succeeded, with the store's message.</summary>
@@ -469,7 +468,7 @@ public sealed partial class PlayerFile : IRecordBook
         string title = TextOr("PlayerFile.Corrupt.Title", "Save data could not be read");
         string content = TextOr("PlayerFile.Corrupt.Content",
             "Your saved progress could not be read, so the game has started a new save. The old data has been kept aside as {0} and was not deleted.");
-        FullDialog.Show(title, "", string.Format(CultureInfo.CurrentCulture, content, key));
+        Dialogs.Show(title, "", string.Format(CultureInfo.CurrentCulture, content, key));
     }
 
     // A text of the table, or the given one while the table lacks it.

@@ -1,6 +1,4 @@
 using Tavren.Runtime;
-using Tavren.Selection;
-using Tavren.Shell;
 
 namespace Tavren.Player;
 

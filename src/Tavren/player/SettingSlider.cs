@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Player;
 

@@ -1,6 +1,5 @@
 using Tavren.Play;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Player;
 
@@ -138,5 +137,5 @@ public sealed class SettingTab : Component
 
     /// <summary>Back where the settings were opened from, black when that is a play.</summary>
     public void BackBtn() =>
-        Loading.Run(Loading.ReturnScene, null, Loading.PreviousScene == "PlayScene" ? Loading.LoadingArgs.BlackLoading : Loading.LoadingArgs.Default);
+        SceneChanges.Run(SceneChanges.ReturnScene, null, SceneChanges.PreviousScene == "PlayScene" ? LoadingArgs.BlackLoading : LoadingArgs.Default);
 }

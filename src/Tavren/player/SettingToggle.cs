@@ -1,5 +1,4 @@
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Player;
 
@@ -34,7 +33,7 @@ public sealed class SettingToggle : SettingControl
                 // The cameras read it when they are made: the screen opens again on this tab, and back still
                 // leads where the settings were opened from.
                 SettingTab.PreSelectIndex = 3;
-                Loading.Run(SettingTab.SceneName, Loading.PreviousScene ?? "MainScene", Loading.LoadingArgs.BlackLoading);
+                SceneChanges.Run(SettingTab.SceneName, SceneChanges.PreviousScene ?? "MainScene", LoadingArgs.BlackLoading);
                 break;
         }
         RaiseChanged();

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using Rpc;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Player;
 
@@ -204,7 +203,7 @@ public sealed class TapTapDataTransfer : Component
             List<TaptapToolkits.CloudSave> saves = await Toolkits.ListSaves();
             if (saves.Count == 0)
             {
-                FullDialog.Show(DownloadTitle, "", NoCloudSave);
+                Dialogs.Show(DownloadTitle, "", NoCloudSave);
                 return;
             }
             TaptapToolkits.CloudSave first = saves[0];
@@ -216,7 +215,7 @@ public sealed class TapTapDataTransfer : Component
             if (!download.Succeed)
             {
                 TaptapToolkits.ServiceLog(LogType.Warning, $"download: {download.ResponseCode} {download.Error}");
-                FullDialog.Show(DownloadTitle, "", DownloadFailed);
+                Dialogs.Show(DownloadTitle, "", DownloadFailed);
                 return;
             }
             TapTapArchiveData archive;
@@ -228,7 +227,7 @@ public sealed class TapTapDataTransfer : Component
             {
                 // Not an archive this build can read: nothing local is touched.
                 Report("download", e);
-                FullDialog.Show(DownloadTitle, "", DownloadFailed);
+                Dialogs.Show(DownloadTitle, "", DownloadFailed);
                 return;
             }
             cloud = archive;
@@ -240,7 +239,7 @@ public sealed class TapTapDataTransfer : Component
         {
             Report("download", e);
             if (IsDestroyed) return;
-            FullDialog.Show(DownloadTitle, "", DownloadFailed);
+            Dialogs.Show(DownloadTitle, "", DownloadFailed);
             SignedOutIf(e);
         }
         finally
@@ -255,12 +254,12 @@ public sealed class TapTapDataTransfer : Component
     {
         TapTapArchiveData? archive = cloud;
         if (archive == null) return;
-        FullDialog.Show(DownloadTitle, "", ConfirmText, () =>
+        Dialogs.Show(DownloadTitle, "", ConfirmText, () =>
         {
             PlayerFile.Replace(archive.PlayerFile);
             archive.Settings.Apply();
             // Every part of the game starts again from the new data.
-            FullDialog.Show(DownloadTitle, "", DoneText, static () => Quit());
+            Dialogs.Show(DownloadTitle, "", DoneText, static () => Quit());
         });
     }
 
@@ -279,7 +278,7 @@ public sealed class TapTapDataTransfer : Component
             List<TaptapToolkits.CloudSave> saves = await Toolkits.ListSaves();
             if (saves.Count > 0 && saves[0].ObjectId != Settings.LastTapTapData)
             {
-                FullDialog.Show(UploadFailedTitle, "", ConflictText);
+                Dialogs.Show(UploadFailedTitle, "", ConflictText);
                 return;
             }
             string cover = DataFolder.Combine(CoverFileName);
@@ -308,7 +307,7 @@ public sealed class TapTapDataTransfer : Component
             File.Delete(saveFile);
             if (IsDestroyed) return;
             await RefreshStatus();
-            FullDialog.Show(UploadedTitle, "", UploadedText);
+            Dialogs.Show(UploadedTitle, "", UploadedText);
             Settings.UploadedTapTapData = 1;
             Settings.LastTapTapData = created.ObjectId;
         }
@@ -316,7 +315,7 @@ public sealed class TapTapDataTransfer : Component
         {
             Report("upload", e);
             if (IsDestroyed) return;
-            FullDialog.Show(UploadFailedTitle, "", NoConnection);
+            Dialogs.Show(UploadFailedTitle, "", NoConnection);
             SignedOutIf(e);
         }
         finally

@@ -3,7 +3,8 @@ using Tavren.Audio;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
-using static Tavren.Scenes.UiPieces;
+using static Tavren.Common.UiPieces;
+using static Tavren.Scenes.SceneTexts;
 
 namespace Tavren.Scenes;
 

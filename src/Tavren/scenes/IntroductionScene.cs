@@ -2,7 +2,8 @@ using System.Numerics;
 using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Shell;
-using static Tavren.Scenes.UiPieces;
+using static Tavren.Common.UiPieces;
+using static Tavren.Scenes.SceneTexts;
 
 namespace Tavren.Scenes;
 
@@ -142,7 +143,7 @@ public static class IntroductionScene
             Next?.GameObject.SetActive(Index < PageObjects.Count - 1);
         }
 
-        public void Back() => Loading.Run(Loading.ReturnScene, null, Loading.LoadingArgs.BlackLoading);
+        public void Back() => Loading.Run(Loading.ReturnScene, null, LoadingArgs.BlackLoading);
 
         protected override void Update()
         {

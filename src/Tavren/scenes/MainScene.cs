@@ -7,7 +7,8 @@ using Tavren.Runtime;
 using Tavren.Scoring;
 using Tavren.Selection;
 using Tavren.Shell;
-using static Tavren.Scenes.UiPieces;
+using static Tavren.Common.UiPieces;
+using static Tavren.Scenes.SceneTexts;
 
 namespace Tavren.Scenes;
 
@@ -103,13 +104,6 @@ public static class MainScene
         list.GameObject.SetActive(true);
     }
 
-    private static GameObject Stretch(Transform parent, string name)
-    {
-        GameObject obj = GameObject.CreateUI(name, parent);
-        obj.RectTransform!.Stretch();
-        return obj;
-    }
-
     /// <summary>A list that scrolls one way: the list takes drags anywhere, its viewport clips the content.</summary>
     private static (ScrollRect Scroll, GameObject Content) ScrollArea(GameObject list, bool horizontal)
     {
@@ -200,7 +194,7 @@ public static class MainScene
 
         Button settings = Button(screen, "Settings Button", TextOr("MainScene.Settings", "Settings"), new Color(1f, 1f, 1f, 0.10f), Ink, 26);
         Place(settings, new Vector2(1, 0), new Vector2(-120, 30), new Vector2(170, 56));
-        settings.OnClick.AddListener(static () => Loading.Run(SettingTab.SceneName, MainScene.SceneName, Loading.LoadingArgs.Default));
+        settings.OnClick.AddListener(static () => Loading.Run(SettingTab.SceneName, MainScene.SceneName, LoadingArgs.Default));
 
         // The chapter list: a horizontal strip across the whole stage.
         GameObject listObj = GameObject.CreateUI("Chapter List", screen);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavren.Runtime;
 using Tavren.Shell;
-using static Tavren.Scenes.UiPieces;
+using static Tavren.Common.UiPieces;
 
 namespace Tavren.Scenes;
 

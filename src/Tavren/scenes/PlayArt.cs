@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavren.Chart;
 using Tavren.Runtime;
 using Tavren.Shell;
 
@@ -86,7 +87,7 @@ internal sealed class PlayArt
         int dot = packer.Add(DotPixels(32));
         var themed = new ThemeIds[ThemeCount];
         var contentPictures = new ContentPictures(packer);
-        for (int t = 0; t < ThemeCount; t++) themed[t] = contentPictures.Theme(((BaseThemeController.Theme)t).ToString());
+        for (int t = 0; t < ThemeCount; t++) themed[t] = contentPictures.Theme(((Theme)t).ToString());
         contentPictures.ReportMissing();
         Texture2D atlas = packer.Build("play-atlas");
 
@@ -102,7 +103,7 @@ internal sealed class PlayArt
         art.Flash = packer.Sprite(atlas, flash, centre, EffectPixelsPerUnit, "flash");
         art.Dot = packer.Sprite(atlas, dot, centre, EffectPixelsPerUnit, "dot");
         art.Themes = new ThemeNotes[ThemeCount];
-        for (int t = 0; t < ThemeCount; t++) art.Themes[t] = ThemeSprites(packer, atlas, art, themed[t], ((BaseThemeController.Theme)t).ToString());
+        for (int t = 0; t < ThemeCount; t++) art.Themes[t] = ThemeSprites(packer, atlas, art, themed[t], ((Theme)t).ToString());
         return art;
     }
 

@@ -4,6 +4,7 @@ using Tavren.Audio;
 using Tavren.Play;
 using Tavren.Runtime;
 using Tavren.Scoring;
+using static Tavren.Common.UiPieces;
 
 namespace Tavren.Scenes;
 
@@ -65,16 +66,16 @@ public static class PlayScene
         GameObject playCanvas = GameObject.CreateUI("Play UI");
         playCanvas.AddComponent<Canvas>().SortingOrder = 10;
         CanvasScaler scaler = playCanvas.AddComponent<CanvasScaler>();
-        GameObject playUi = Ui.Stretch(playCanvas.Transform, "Play Group");
+        GameObject playUi = Stretch(playCanvas.Transform, "Play Group");
         CanvasGroup playGroup = playUi.AddComponent<CanvasGroup>();
         Transform ui = playUi.Transform;
 
-        GameObject barBack = Ui.Box(ui, "Progress Back", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -3), new Vector2(0, 6), new Color(1, 1, 1, 0.12f));
-        GameObject bar = Ui.Box(barBack.Transform, "Progress Bar", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Accent);
+        GameObject barBack = Box(ui, "Progress Back", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -3), new Vector2(0, 6), new Color(1, 1, 1, 0.12f));
+        GameObject bar = Box(barBack.Transform, "Progress Bar", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Accent);
         bar.RectTransform!.Pivot = new Vector2(0, 0.5f);
         bar.RectTransform.LocalScale = new Vector3(0, 1, 1);
 
-        GameObject pause = Ui.Box(ui, "Pause Button", new Vector2(0, 1), new Vector2(0, 1), new Vector2(70, -62), new Vector2(64, 64), new Color(1, 1, 1, 0.9f));
+        GameObject pause = Box(ui, "Pause Button", new Vector2(0, 1), new Vector2(0, 1), new Vector2(70, -62), new Vector2(64, 64), new Color(1, 1, 1, 0.9f));
         Image pauseImage = pause.GetComponent<Image>()!;
         pauseImage.RaycastTarget = true; // the button takes the mouse and touches
         PauseBtn pauseBtn = pause.AddComponent<PauseBtn>();
@@ -82,26 +83,26 @@ public static class PlayScene
         PlaySceneThemes.PauseButton(pauseBtn, pauseImage);
         pause.AddComponent<Button>().OnClick.AddListener(pauseBtn.ClickPause);
 
-        Text combo = Ui.Label(ui, "Combo", "0", 96, Ink, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(600, 110), TextAnchor.MiddleCenter);
-        Text comboTip = Ui.Label(ui, "Combo Tip", "COMBO", 30, Muted, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(600, 40), TextAnchor.MiddleCenter);
+        Text combo = Label(ui, "Combo", "0", 96, Ink, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(600, 110), TextAnchor.MiddleCenter);
+        Text comboTip = Label(ui, "Combo Tip", "COMBO", 30, Muted, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(600, 40), TextAnchor.MiddleCenter);
         ComboAnimation comboAnimation = combo.GameObject.AddComponent<ComboAnimation>();
         comboAnimation.Combo = combo;
         Animator comboAni = combo.GameObject.AddComponent<Animator>();
         AddComboStates(comboAni, combo.RectTransform);
 
-        Text score = Ui.Label(ui, "Score", "0000000", 64, Ink, new Vector2(1, 1), new Vector2(-40, -62), new Vector2(520, 80), TextAnchor.MiddleRight);
+        Text score = Label(ui, "Score", "0000000", 64, Ink, new Vector2(1, 1), new Vector2(-40, -62), new Vector2(520, 80), TextAnchor.MiddleRight);
         score.GameObject.AddComponent<ScoreAnimation>().Text = score;
-        Text accuracy = Ui.Label(ui, "Accuracy", "100.00%", 32, Muted, new Vector2(1, 1), new Vector2(-40, -118), new Vector2(520, 40), TextAnchor.MiddleRight);
+        Text accuracy = Label(ui, "Accuracy", "100.00%", 32, Muted, new Vector2(1, 1), new Vector2(-40, -118), new Vector2(520, 40), TextAnchor.MiddleRight);
         accuracy.GameObject.AddComponent<AccuracyAnimation>().Text = accuracy;
         // The play-status gem, left of the accuracy.
-        GameObject statusIcon = Ui.Box(ui, "Play Status", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-230, -118), new Vector2(30, 30), Color.White);
+        GameObject statusIcon = Box(ui, "Play Status", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-230, -118), new Vector2(30, 30), Color.White);
         PlayStatus playStatus = statusIcon.AddComponent<PlayStatus>();
         playStatus.Image = statusIcon.GetComponent<Image>();
         playStatus.Sprites = PlaySceneArt.StatusIcons;
 
-        Text title = Ui.Label(ui, "Title", "", 38, Ink, new Vector2(0, 0), new Vector2(40, 56), new Vector2(900, 50), TextAnchor.MiddleLeft);
-        Text difficulty = Ui.Label(ui, "Difficulty", "", 38, Ink, new Vector2(1, 0), new Vector2(-40, 56), new Vector2(600, 50), TextAnchor.MiddleRight);
-        Text autoplay = Ui.Label(ui, "AutoPlay Warning", "AUTOPLAY", 26, new Color(1, 1, 1, 0.5f), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(400, 36), TextAnchor.MiddleCenter);
+        Text title = Label(ui, "Title", "", 38, Ink, new Vector2(0, 0), new Vector2(40, 56), new Vector2(900, 50), TextAnchor.MiddleLeft);
+        Text difficulty = Label(ui, "Difficulty", "", 38, Ink, new Vector2(1, 0), new Vector2(-40, 56), new Vector2(600, 50), TextAnchor.MiddleRight);
+        Text autoplay = Label(ui, "AutoPlay Warning", "AUTOPLAY", 26, new Color(1, 1, 1, 0.5f), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(400, 36), TextAnchor.MiddleCenter);
         autoplay.GameObject.SetActive(Mods.Data[Mods.Mod.AutoPlay]);
 
         // ---- the result screen, filled and shown by the result summary ----
@@ -115,12 +116,12 @@ public static class PlayScene
         GameObject pauseCanvas = GameObject.CreateUI("Pause UI");
         pauseCanvas.AddComponent<Canvas>().SortingOrder = 20;
         pauseCanvas.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
-        GameObject pauseScreen = Ui.Box(pauseCanvas.Transform, "Pause Screen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.06f, 0.72f));
+        GameObject pauseScreen = Box(pauseCanvas.Transform, "Pause Screen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.06f, 0.72f));
         CanvasGroup pauseGroup = pauseScreen.AddComponent<CanvasGroup>();
-        Ui.Label(pauseScreen.Transform, "Paused", "PAUSED", 72, Ink, new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(800, 90), TextAnchor.MiddleCenter);
-        Button resume = Ui.Button(pauseScreen.Transform, "Continue", "Continue", new Vector2(-300, -20));
-        Button retry = Ui.Button(pauseScreen.Transform, "Retry", "Retry", new Vector2(0, -20));
-        Button back = Ui.Button(pauseScreen.Transform, "Back", "Back", new Vector2(300, -20));
+        Label(pauseScreen.Transform, "Paused", "PAUSED", 72, Ink, new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(800, 90), TextAnchor.MiddleCenter);
+        Button resume = Button(pauseScreen.Transform, "Continue", "Continue", new Vector2(-300, -20), PlaySceneArt.Rounded);
+        Button retry = Button(pauseScreen.Transform, "Retry", "Retry", new Vector2(0, -20), PlaySceneArt.Rounded);
+        Button back = Button(pauseScreen.Transform, "Back", "Back", new Vector2(300, -20), PlaySceneArt.Rounded);
         Animator pauseAni = pauseScreen.AddComponent<Animator>();
         pauseAni.UnscaledTime = true;
         pauseAni.AddState(new AnimationState(PlayAnimations.HidePausePanel, 0.3f)
@@ -138,7 +139,7 @@ public static class PlayScene
 
         GameObject countObject = GameObject.CreateUI("Count Down", pauseCanvas.Transform);
         countObject.RectTransform!.Stretch();
-        Text countText = Ui.Label(countObject.Transform, "Digit", "3", 160, Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200), TextAnchor.MiddleCenter);
+        Text countText = Label(countObject.Transform, "Digit", "3", 160, Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200), TextAnchor.MiddleCenter);
         Animator countAni = countObject.AddComponent<Animator>();
         CountDown countDown = countObject.AddComponent<CountDown>();
         countDown.Animator = countAni;
@@ -156,7 +157,7 @@ public static class PlayScene
         GameObject blackCanvas = GameObject.CreateUI("Black UI");
         // Over everything, the result screen included: a retry from the result goes through black too.
         blackCanvas.AddComponent<Canvas>().SortingOrder = SummaryScreen.SortingOrder + 100;
-        GameObject black = Ui.Box(blackCanvas.Transform, "Black Screen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 1));
+        GameObject black = Box(blackCanvas.Transform, "Black Screen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 1));
         black.GetComponent<Image>()!.RaycastTarget = true;
         CanvasGroup blackGroup = black.AddComponent<CanvasGroup>();
         blackGroup.Alpha = 0f;
@@ -179,21 +180,21 @@ public static class PlayScene
         GameObject cardCanvas = GameObject.CreateUI("Load UI");
         cardCanvas.AddComponent<Canvas>().SortingOrder = 40;
         cardCanvas.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
-        GameObject card = Ui.Box(cardCanvas.Transform, "Load Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 340), new Color(0.09f, 0.1f, 0.16f, 0.94f));
+        GameObject card = Box(cardCanvas.Transform, "Load Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 340), new Color(0.09f, 0.1f, 0.16f, 0.94f));
         card.GetComponent<Image>()!.Sprite = PlaySceneArt.Rounded;
         card.GetComponent<Image>()!.Type = ImageType.Sliced;
         CanvasGroup cardGroup = card.AddComponent<CanvasGroup>();
         cardGroup.BlocksRaycasts = false;
-        GameObject art = Ui.Box(card.Transform, "Illustration", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(230, 0), new Vector2(400, 225), new Color(1, 1, 1, 0.08f));
+        GameObject art = Box(card.Transform, "Illustration", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(230, 0), new Vector2(400, 225), new Color(1, 1, 1, 0.08f));
         Transform c = card.Transform;
         PlayLoadScreen loadScreen = card.AddComponent<PlayLoadScreen>();
         loadScreen.Group = cardGroup;
         loadScreen.Illustration = art.GetComponent<Image>();
-        loadScreen.Title = Ui.Label(c, "Title", "", 60, Ink, new Vector2(0, 1), new Vector2(470, -80), new Vector2(720, 70), TextAnchor.MiddleLeft);
-        loadScreen.Difficulty = Ui.Label(c, "Difficulty", "", 40, Accent, new Vector2(0, 1), new Vector2(470, -145), new Vector2(720, 50), TextAnchor.MiddleLeft);
-        loadScreen.Composor = Ui.Label(c, "Composer", "", 28, Muted, new Vector2(0, 1), new Vector2(470, -205), new Vector2(720, 36), TextAnchor.MiddleLeft);
-        loadScreen.Beatmapper = Ui.Label(c, "Beatmapper", "", 28, Muted, new Vector2(0, 1), new Vector2(470, -245), new Vector2(720, 36), TextAnchor.MiddleLeft);
-        loadScreen.Illustrator = Ui.Label(c, "Illustrator", "", 28, Muted, new Vector2(0, 1), new Vector2(470, -285), new Vector2(720, 36), TextAnchor.MiddleLeft);
+        loadScreen.Title = Label(c, "Title", "", 60, Ink, new Vector2(0, 1), new Vector2(470, -80), new Vector2(720, 70), TextAnchor.MiddleLeft);
+        loadScreen.Difficulty = Label(c, "Difficulty", "", 40, Accent, new Vector2(0, 1), new Vector2(470, -145), new Vector2(720, 50), TextAnchor.MiddleLeft);
+        loadScreen.Composor = Label(c, "Composer", "", 28, Muted, new Vector2(0, 1), new Vector2(470, -205), new Vector2(720, 36), TextAnchor.MiddleLeft);
+        loadScreen.Beatmapper = Label(c, "Beatmapper", "", 28, Muted, new Vector2(0, 1), new Vector2(470, -245), new Vector2(720, 36), TextAnchor.MiddleLeft);
+        loadScreen.Illustrator = Label(c, "Illustrator", "", 28, Muted, new Vector2(0, 1), new Vector2(470, -285), new Vector2(720, 36), TextAnchor.MiddleLeft);
         PlaySceneThemes.LoadCardPanel(loadScreen, card.GetComponent<Image>()!);
 
         // ---- the play's components, in the order their late steps run ----

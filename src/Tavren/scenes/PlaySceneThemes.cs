@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tavren.Animation;
+using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Runtime;
 using Tavren.Shell;
@@ -69,7 +71,7 @@ internal static class PlaySceneThemes
     {
         for (int t = 0; t < ThemeCount; t++)
         {
-            bool light = t == (int)BaseThemeController.Theme.Light;
+            bool light = t == (int)Theme.Light;
             button.PauseSprite[t] = light ? PlaySceneArt.PauseIconDark : PlaySceneArt.PauseIcon;
             button.BackSprite[t] = light ? PlaySceneArt.BackIconDark : PlaySceneArt.BackIcon;
         }
@@ -90,7 +92,7 @@ internal static class PlaySceneThemes
             panelLight = Panel("UI/PanelLight");
         }
         if (panelDark == null || panelLight == null) return; // without the content the card keeps its own rounded box
-        for (int t = 0; t < ThemeCount; t++) screen.PanelSprites[t] = t == (int)BaseThemeController.Theme.Light ? panelLight : panelDark;
+        for (int t = 0; t < ThemeCount; t++) screen.PanelSprites[t] = t == (int)Theme.Light ? panelLight : panelDark;
         screen.Panel = panel;
         panel.Color = new Color(1f, 1f, 1f, panel.Color.a);
         panel.Sprite = screen.PanelSprites[(int)BaseThemeController.Current];

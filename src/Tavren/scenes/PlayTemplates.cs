@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Runtime;
 using Tavren.Shell;
@@ -48,7 +49,7 @@ public static class PlayTemplates
             Templates.Register(name + "_Hold", parent => BuildEffect(name + "_Hold", parent, color, held: true));
         }
         // The light theme's Exact effects: a deeper gold, which still reads on the bright backdrops of its charts.
-        string lightSkin = "_Skin" + (int)BaseThemeController.Theme.Light;
+        string lightSkin = "_Skin" + (int)Theme.Light;
         Templates.Register("Perfect+Sparkle" + lightSkin, parent => BuildEffect("Perfect+Sparkle" + lightSkin, parent, LightExactColor, held: false));
         Templates.Register("Perfect+_Hold" + lightSkin, parent => BuildEffect("Perfect+_Hold" + lightSkin, parent, LightExactColor, held: true));
         Templates.Register("EmptyHit", BuildEmptyHit);

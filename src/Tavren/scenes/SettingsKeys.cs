@@ -1,5 +1,6 @@
 using Tavren.Player;
 using Tavren.Runtime;
+using Tavren.Selection;
 using Tavren.Shell;
 
 namespace Tavren.Scenes;

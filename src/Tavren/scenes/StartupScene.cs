@@ -4,7 +4,8 @@ using Tavren.Chart;
 using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Shell;
-using static Tavren.Scenes.UiPieces;
+using static Tavren.Common.UiPieces;
+using static Tavren.Scenes.SceneTexts;
 
 namespace Tavren.Scenes;
 

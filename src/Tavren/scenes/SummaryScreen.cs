@@ -3,7 +3,8 @@ using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
 using Tavren.Shell;
-using static Tavren.Scenes.UiPieces;
+using static Tavren.Common.UiPieces;
+using static Tavren.Scenes.SceneTexts;
 
 namespace Tavren.Scenes;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
-using static Tavren.Scenes.UiPieces;
+using static Tavren.Common.UiPieces;
 
 namespace Tavren.Scenes;
 

@@ -3,7 +3,8 @@ using Tavren.EditorLink;
 using Tavren.Play;
 using Tavren.Runtime;
 using Tavren.Shell;
-using static Tavren.Scenes.UiPieces;
+using static Tavren.Common.UiPieces;
+using static Tavren.Scenes.SceneTexts;
 
 namespace Tavren.Scenes;
 
@@ -26,7 +27,7 @@ public static class TestCharts
         PlayLauncher.PrepareFromPath(folder);
         BeatmapLoader.EditorLinkUsing = true;
         Log.Info("editor link: test play of " + Path.GetFileName(folder) + " from " + BeatmapLoader.EditorTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
-        Loading.Run(PlayScene.SceneName, MainScene.SceneName, Loading.LoadingArgs.Default);
+        Loading.Run(PlayScene.SceneName, MainScene.SceneName, LoadingArgs.Default);
         return true;
     }
 

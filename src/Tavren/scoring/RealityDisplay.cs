@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tavren.Runtime;
-using Tavren.Selection;
 
 namespace Tavren.Scoring;
 
@@ -21,11 +20,11 @@ public sealed class RealityDisplay : Component
     /// <summary>Every chart of the catalogue as (chart ID, difficulty value); fills the difficulties once.</summary>
     public static Func<IEnumerable<(string ChartID, double Difficulty)>>? AllSong;
 
-    /// <summary>The message panel's unread count; none means 0.</summary>
-    public static Func<int>? UnreadCount = static () => TextCanvasManager.UnreadCount;
+    /// <summary>The message panel's unread count; none means 0. The selection installs it.</summary>
+    public static Func<int>? UnreadCount;
 
     /// <summary>Opens the message panel.</summary>
-    public static Action? OpenMessages = TextCanvasManager.ShowTextCanvas;
+    public static Action? OpenMessages;
 
     /// <summary>The tier shown last.</summary>
     public int Tier { get; private set; }

@@ -1,6 +1,5 @@
 using Tavren.Play;
 using Tavren.Runtime;
-using Tavren.Selection;
 
 namespace Tavren.Scoring;
 
@@ -51,7 +50,7 @@ public sealed class SummaryInfoCollector : Component
     public static Action? RequestAutoUpload;
 
     /// <summary>Refreshes the message panel's unread count after immersion progress moved.</summary>
-    public static Action? RefreshUnread = TextCanvasManager.RefreshUnreadCount;
+    public static Action? RefreshUnread;
 
     /// <summary>The grade of the last summary.</summary>
     public SummaryLevel JudgeGrade;

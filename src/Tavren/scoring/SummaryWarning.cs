@@ -1,5 +1,4 @@
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Scoring;
 
@@ -44,7 +43,7 @@ public sealed class SummaryWarning : Component
             return;
         }
         (string title, string content) = Warnings.Pop();
-        FullDialog.Show(title, "", content, ShowNext);
+        Dialogs.Show(title, "", content, ShowNext);
     }
 
     private void ShowNext()

@@ -1,3 +1,4 @@
+using Tavren.Chart;
 using Tavren.Player;
 using Tavren.Runtime;
 

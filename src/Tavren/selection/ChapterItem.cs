@@ -1,8 +1,8 @@
 using Tavren.Animation;
 using Tavren.Audio;
+using Tavren.Chart;
 using Tavren.Player;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Selection;
 
@@ -74,7 +74,7 @@ public sealed class ChapterItem : Component
         if (Action == SpecialAction.RainWorld && !PlayerFile.HasMark("RainWorld")
             && GameSettings.ChartDict.TryGetValue(RainWorldChart, out var door))
         {
-            StartPlayBtn.StartPlay(door.Song, door.Level, MainSceneName, new Loading.LoadingArgs { AniPrefab = RainWorldLoading });
+            StartPlayBtn.StartPlay(door.Song, door.Level, MainSceneName, new LoadingArgs { AniPrefab = RainWorldLoading });
             SndPlayer.Play(RainWorldSound, SndPlayer.SndPlayerVolumePreset.BGM);
             return;
         }

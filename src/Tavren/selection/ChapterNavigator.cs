@@ -1,6 +1,5 @@
 using Tavren.Player;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Selection;
 

@@ -1,14 +1,20 @@
+using Tavren.Chart;
+
 namespace Tavren.Selection;
 
-public sealed partial class GameLockConfig
+/// <summary>Whether a set of unlock conditions is met.</summary>
+public static class GameLockConfigRules
 {
-    /// <summary>Every condition is met, tested in order up to the first that is not; no conditions count as met.</summary>
-    public bool IsMeetRequirement()
+    extension(GameLockConfig config)
     {
-        foreach (UnlockCondition condition in Conditions)
+        /// <summary>Every condition is met, tested in order up to the first that is not; no conditions count as met.</summary>
+        public bool IsMeetRequirement()
         {
-            if (!condition.IsMeetRequirement()) return false;
+            foreach (UnlockCondition condition in config.Conditions)
+            {
+                if (!condition.IsMeetRequirement()) return false;
+            }
+            return true;
         }
-        return true;
     }
 }

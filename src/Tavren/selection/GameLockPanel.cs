@@ -1,6 +1,6 @@
+using Tavren.Chart;
 using Tavren.Player;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Selection;
 
@@ -32,6 +32,6 @@ public sealed class GameLockPanel : Component
     public void ShowUnlockTip()
     {
         if (Config == null) return;
-        FullDialog.Show(Localization.Get("UnlockConditionType.Title"), "", Config.RequirementText());
+        Dialogs.Show(Localization.Get("UnlockConditionType.Title"), "", Config.RequirementText());
     }
 }

@@ -4,7 +4,6 @@ using Tavren.Chart;
 using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
-using Tavren.Shell;
 
 namespace Tavren.Selection;
 

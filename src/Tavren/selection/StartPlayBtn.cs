@@ -3,7 +3,6 @@ using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Selection;
 
@@ -37,7 +36,7 @@ public sealed class StartPlayBtn : Component
         if (index < 0) return;
         clicked = true;
         GameSettings.DontSkipChart = false;
-        StartPlay(selected.Binding, selected.Binding.Levels[index], null, new Loading.LoadingArgs { AniPrefab = PlayLoadingAnimation });
+        StartPlay(selected.Binding, selected.Binding.Levels[index], null, new LoadingArgs { AniPrefab = PlayLoadingAnimation });
         SndPlayer.Play(StartSound, SndPlayer.SndPlayerVolumePreset.Sound);
         PlayLoadScreen.StartPlayClickTime = Time.Now;
     }
@@ -49,7 +48,7 @@ public sealed class StartPlayBtn : Component
     /// difficulty. With loading arguments the play scene is loaded behind the loading screen; otherwise the
     /// caller loads it. The song is not used.
     /// </summary>
-    public static void StartPlay(BeatmapObject? song, BeatmapObject.DifficultyObject level, string? previousScene, Loading.LoadingArgs? loading)
+    public static void StartPlay(BeatmapObject? song, BeatmapObject.DifficultyObject level, string? previousScene, LoadingArgs? loading)
     {
         _ = song;
         string id = level.BeatmapID;
@@ -71,6 +70,6 @@ public sealed class StartPlayBtn : Component
         // A catalogue chart always plays from its start, whatever time an editor last asked for.
         BeatmapLoader.EditorLinkUsing = false;
         BeatmapLoader.WillPlay = level;
-        if (loading != null) Loading.Run(PlaySceneName, previousScene, loading);
+        if (loading != null) SceneChanges.Run(PlaySceneName, previousScene, loading);
     }
 }

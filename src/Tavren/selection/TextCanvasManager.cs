@@ -1,6 +1,5 @@
 using Tavren.Player;
 using Tavren.Runtime;
-using Tavren.Scenes;
 
 namespace Tavren.Selection;
 

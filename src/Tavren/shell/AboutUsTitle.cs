@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Shell;

@@ -96,18 +96,18 @@ public sealed class AnykeyStart : Component
         loaded = true;
         if (GameLock.HasAchievedComplete(FirstChart))
         {
-            Loading.Run(FirstScene, null, Loading.LoadingArgs.Default);
+            Loading.Run(FirstScene, null, LoadingArgs.Default);
             return;
         }
         if (!GameSettings.ChartDict.TryGetValue(FirstChart, out var entry))
         {
             Log.Warning("曲目列表中没有首次游玩的谱面 " + FirstChart + "，直接进入主界面");
-            Loading.Run(FirstScene, null, Loading.LoadingArgs.Default);
+            Loading.Run(FirstScene, null, LoadingArgs.Default);
             return;
         }
         // First run: the calibration tab, and leaving it plays the first chart.
         SettingTab.PreSelectIndex = 1;
         StartPlayBtn.StartPlay(entry.Song, entry.Level, "MainScene", null);
-        Loading.Run(SettingsScene, PlaySceneName, Loading.LoadingArgs.BlackLoading);
+        Loading.Run(SettingsScene, PlaySceneName, LoadingArgs.BlackLoading);
     }
 }

@@ -1,4 +1,5 @@
 using Tavren.Runtime;
+using Tavren.Selection;
 
 namespace Tavren.Shell;
 

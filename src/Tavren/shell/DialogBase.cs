@@ -1,5 +1,5 @@
 using Tavren.Runtime;
-using Tavren.Scenes;
+using Tavren.Selection;
 
 namespace Tavren.Shell;
 

@@ -46,7 +46,7 @@ public sealed class IntroductionBtn : Component
 
     public static void Open()
     {
-        if (PlatformUtil.IsMobile) Loading.Run(SceneName, null, Loading.LoadingArgs.BlackLoading);
+        if (PlatformUtil.IsMobile) Loading.Run(SceneName, null, LoadingArgs.BlackLoading);
         else FullDialog.Show(Localization.Get("PCTip.Title"), "", Localization.Get("PCTip.Content"));
     }
 }

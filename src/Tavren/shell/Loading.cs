@@ -1,6 +1,5 @@
 using Tavren.Audio;
 using Tavren.Runtime;
-using Tavren.Scenes;
 
 namespace Tavren.Shell;
 
@@ -15,7 +14,7 @@ namespace Tavren.Shell;
 public sealed class Loading : Component
 {
     /// <summary>The scene name that means "back where the last transition came from".</summary>
-    public const string ReturnScene = "<return>";
+    public const string ReturnScene = SceneChanges.ReturnScene;
 
     /// <summary>The one state of every curtain: covering, a still point, uncovering.</summary>
     public const string AnimationName = "Loading";
@@ -31,25 +30,6 @@ public sealed class Loading : Component
 
     /// <summary>Music players with this tag are sound effects, which the curtain leaves alone.</summary>
     public const string SndPlayerTag = "SndPlayer";
-
-    /// <summary>How a transition looks.</summary>
-    public sealed class LoadingArgs
-    {
-        /// <summary>The curtain's template.</summary>
-        public string AniPrefab = "LoadingPrefab";
-
-        /// <summary>Speed of the covering animation.</summary>
-        public float AniInSpeed = 1f;
-
-        /// <summary>Speed of the uncovering animation.</summary>
-        public float AniOutSpeed = 1f;
-
-        /// <summary>Seconds the screen stays covered after the new scene has loaded.</summary>
-        public float StayDuration;
-
-        public static LoadingArgs Default => new();
-        public static LoadingArgs BlackLoading => new() { AniPrefab = "BlackLoading" };
-    }
 
     /// <summary>A scene load the curtain is waiting for.</summary>
     public sealed class SceneOperation(string scene)

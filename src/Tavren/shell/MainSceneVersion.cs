@@ -1,3 +1,4 @@
+using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Shell;

@@ -81,7 +81,7 @@ public sealed class PVController : Component
             ?? throw new ArgumentException($"the song of chart {chartID} has no difficulty {difficulty}", nameof(difficulty));
         TargetVideoClip = clip;
         TargetChart = level.BeatmapID;
-        Loading.Run(SceneName, "MainScene", Loading.LoadingArgs.BlackLoading);
+        Loading.Run(SceneName, "MainScene", LoadingArgs.BlackLoading);
         Loading.PreviousScene = "MainScene";
     }
 
@@ -164,12 +164,12 @@ public sealed class PVController : Component
         SndPlayer.RestartNativePlayer();
         if (TargetChart != null && GameSettings.ChartDict.TryGetValue(TargetChart, out var entry))
         {
-            StartPlayBtn.StartPlay(entry.Song, entry.Level, "MainScene", Loading.LoadingArgs.BlackLoading);
+            StartPlayBtn.StartPlay(entry.Song, entry.Level, "MainScene", LoadingArgs.BlackLoading);
         }
         else
         {
             Log.Warning($"the chart after the story video ({TargetChart ?? "none"}) is not in the catalogue; back to the song list");
-            Loading.Run("MainScene", "MainScene", Loading.LoadingArgs.BlackLoading);
+            Loading.Run("MainScene", "MainScene", LoadingArgs.BlackLoading);
         }
         SndPlayer.Play(EndSound, SndPlayer.SndPlayerVolumePreset.Sound);
     }

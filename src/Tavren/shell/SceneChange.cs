@@ -15,7 +15,7 @@ public sealed class SceneChange : Component
 
     public void OnClick()
     {
-        var args = new Loading.LoadingArgs();
+        var args = new LoadingArgs();
         if (!string.IsNullOrEmpty(LoadingPrefab)) args.AniPrefab = LoadingPrefab;
         Loading.Run(Scene, string.IsNullOrEmpty(LastScene) ? null : LastScene, args);
     }

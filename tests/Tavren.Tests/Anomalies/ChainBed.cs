@@ -102,7 +102,7 @@ public abstract class ChainBed : PlayTestBed
     {
         foreach (Mods.Mod mod in mods) Mods.Data[mod] = true;
         (BeatmapObject song, BeatmapObject.DifficultyObject level) = GameSettings.ChartDict[chartId];
-        StartPlayBtn.StartPlay(song, level, MainScene.SceneName, new Loading.LoadingArgs { AniPrefab = StartPlayBtn.PlayLoadingAnimation });
+        StartPlayBtn.StartPlay(song, level, MainScene.SceneName, new LoadingArgs { AniPrefab = StartPlayBtn.PlayLoadingAnimation });
         ReachPlay(chartId);
     }
 

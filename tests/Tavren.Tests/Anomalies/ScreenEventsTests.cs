@@ -1,4 +1,6 @@
+using Tavren.Animation;
 using Tavren.Anomalies;
+using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Runtime;
 using Tavren.Shell;
@@ -125,10 +127,10 @@ public sealed class ScreenEventsTests : CatalogueEventBed
         Assert.False(maskObject.ActiveSelf);
         Assert.Same(backdrop, loader.SkyBox.Front);
 
-        BaseThemeController.Current = BaseThemeController.Theme.Light;
+        BaseThemeController.Current = Theme.Light;
         Assert.False(Manager.HandleEndPlay());
         Manager.Clear();
-        Assert.Equal(BaseThemeController.Theme.Dark, BaseThemeController.Current);
+        Assert.Equal(Theme.Dark, BaseThemeController.Current);
         Assert.Same(own, loader.SkyBox.Front);
         Assert.False(snow.ActiveSelf);
         AssertNoErrors();

@@ -1,5 +1,7 @@
+using Tavren.Animation;
 using Tavren.Anomalies;
 using Tavren.Audio;
+using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
@@ -101,7 +103,7 @@ public sealed class ZeRuTests : ChainBed
         GameObject rain = Resource(AnomalyResources.Rain), back = Resource(AnomalyResources.BackgroundCover), fore = Resource(AnomalyResources.ForegroundCover);
         RainController controller = rain.GetComponent<RainController>()!;
         MaskImage backImage = back.GetComponent<MaskImage>()!, foreImage = fore.GetComponent<MaskImage>()!;
-        BaseThemeController.Current = BaseThemeController.Theme.Light;
+        BaseThemeController.Current = Theme.Light;
 
         JumpTo(ZeRuAnomaliesProvider.StormAt - 1f);
         Assert.False(rain.ActiveSelf);
@@ -115,7 +117,7 @@ public sealed class ZeRuTests : ChainBed
         Assert.Equal(1f, controller.Intensity);
         Assert.Equal(ZeRuAnomaliesProvider.RainColorA, controller.StartColorA);
         Assert.Equal(ZeRuAnomaliesProvider.RainColorB, controller.StartColorB);
-        Assert.Equal(BaseThemeController.Theme.Dark, BaseThemeController.Current);
+        Assert.Equal(Theme.Dark, BaseThemeController.Current);
         Assert.Equal(PlayAnimations.HidePlayUI, Loops.SummaryAni!.CurrentState);
         Assert.InRange(foreImage.Color.a, 0f, 0.01f);
         Step(30);
@@ -161,13 +163,13 @@ public sealed class ZeRuTests : ChainBed
         Play(ZeRuClear);
         HandsOff();
         Assert.False(ProviderOf<ZeRuAnomaliesProvider>().FullAnomalies);
-        BaseThemeController.Current = BaseThemeController.Theme.Light;
+        BaseThemeController.Current = Theme.Light;
         GameObject rain = Resource(AnomalyResources.Rain);
         float intensity = rain.GetComponent<RainController>()!.Intensity;
         JumpTo(ZeRuAnomaliesProvider.StormAt);
         Step(30);
         Assert.True(rain.ActiveSelf);
-        Assert.Equal(BaseThemeController.Theme.Dark, BaseThemeController.Current);
+        Assert.Equal(Theme.Dark, BaseThemeController.Current);
         Assert.Equal(intensity, rain.GetComponent<RainController>()!.Intensity);
         Assert.False(Resource(AnomalyResources.BackgroundCover).ActiveSelf);
         Assert.False(Resource(AnomalyResources.ForegroundCover).ActiveSelf);

@@ -130,7 +130,7 @@ public class BeatmapModelTests
         var model = ChartWith(-0.25f, 174.5f, Note(new[] { 1, 1, 3 }, new[] { 2, 0, 1 }, type: 1));
         model.NoteList[0].AP = true;
         model.Title = "雨の街 \"quoted\"";
-        model.UITheme = Tavren.Shell.BaseThemeController.Theme.SkyIsland;
+        model.UITheme = Tavren.Chart.Theme.SkyIsland;
         model.Contributors.Add(new EditorContributors { UserName = "a", EditCount = 3 });
         model.StoryBoardObjects.Add(new StoryBoardObject { Type = StoryBoardType.Mesh, Data = "x.png", Layer = StoryBoardLayer.Foreground });
         model.AnimationList.Add(new AnimationData
@@ -144,7 +144,7 @@ public class BeatmapModelTests
         Assert.Equal(model.ToJson(), back.ToJson());
         Assert.Equal(model.Title, back.Title);
         Assert.True(float.IsNaN(back.AnimationList[0].FromValue));
-        Assert.Equal(Tavren.Shell.BaseThemeController.Theme.SkyIsland, back.UITheme);
+        Assert.Equal(Tavren.Chart.Theme.SkyIsland, back.UITheme);
 
         string path = Path.Combine(Path.GetTempPath(), $"tavren-{Guid.NewGuid():N}.json");
         try

@@ -1,4 +1,5 @@
 using System.Text;
+using Tavren.Chart;
 using Tavren.Runtime;
 using Tavren.Selection;
 

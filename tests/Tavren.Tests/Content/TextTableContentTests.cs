@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Tavren.Chart;
 using Tavren.Player;
 using Tavren.Runtime;
 

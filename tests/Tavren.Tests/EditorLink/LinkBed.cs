@@ -4,6 +4,7 @@ using System.Text;
 using Tavren.EditorLink;
 using Tavren.Runtime;
 using Tavren.Scenes;
+using Tavren.Shell;
 using Tavren.Tests.Play;
 using Tavren.Tests.Runtime;
 using static Tavren.EditorLink.EditorLocalTest;

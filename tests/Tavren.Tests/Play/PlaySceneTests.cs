@@ -1,3 +1,4 @@
+using Tavren.Animation;
 using Tavren.Audio;
 using Tavren.Chart;
 using Tavren.Play;

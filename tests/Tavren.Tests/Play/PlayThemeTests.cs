@@ -1,10 +1,11 @@
+using Tavren.Animation;
 using Tavren.Audio;
 using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Runtime;
 using Tavren.Scenes;
 using Tavren.Shell;
-using Theme = Tavren.Shell.BaseThemeController.Theme;
+using Theme = Tavren.Chart.Theme;
 
 namespace Tavren.Tests.Play;
 

@@ -45,7 +45,7 @@ public abstract class SettingsSceneBed : PlayTestBed
     protected void OpenSettings(string from = Opener)
     {
         SettingTab? old = SettingTab.Instance;
-        Loading.Run(SettingTab.SceneName, from, Loading.LoadingArgs.Default);
+        Loading.Run(SettingTab.SceneName, from, LoadingArgs.Default);
         WaitForSettings(old);
     }
 

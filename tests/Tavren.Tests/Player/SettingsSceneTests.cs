@@ -37,7 +37,7 @@ public sealed class SettingsSceneTests : SettingsSceneBed
     {
         SettingTab.PreSelectIndex = 1;
         SceneManager.Register("PlayScene", static _ => { }); // stands in for the first chart
-        Loading.Run(SettingTab.SceneName, "PlayScene", Loading.LoadingArgs.BlackLoading);
+        Loading.Run(SettingTab.SceneName, "PlayScene", LoadingArgs.BlackLoading);
         WaitForSettings(null);
         Assert.Equal(1, Tab.Selected);
         Press(Key.Escape);

@@ -1,6 +1,7 @@
 using Tavren.Audio;
-using Tavren.Player;
+using Tavren.Chart;
 using Tavren.Play;
+using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scenes;
 using Tavren.Scoring;

@@ -56,7 +56,7 @@ public sealed class LoadingTests : AudioTestBed
     public void ReturnGoesBackWhereTheSceneWasEnteredFrom()
     {
         // The first run opens the settings as if from a play, so that going back starts the play.
-        Loading.Run(Settings, Play, Loading.LoadingArgs.BlackLoading);
+        Loading.Run(Settings, Play, LoadingArgs.BlackLoading);
         Assert.Equal(LoadingTemplates.BlackLoading, Loading.Current!.GameObject.Name.Replace(" ", "", StringComparison.Ordinal));
         Assert.Equal(Play, Loading.PreviousScene);
         StepUntilLoaded(Settings);
@@ -77,7 +77,7 @@ public sealed class LoadingTests : AudioTestBed
     [Fact]
     public void AStayKeepsTheScreenCoveredThatLongAfterTheLoad()
     {
-        Loading.Run(Settings, null, new Loading.LoadingArgs { StayDuration = 2f, AniOutSpeed = 2f });
+        Loading.Run(Settings, null, new LoadingArgs { StayDuration = 2f, AniOutSpeed = 2f });
         Loading curtain = Loading.Current!;
         Assert.NotNull(Loading.activeAnimator);
         StepUntilLoaded(Settings);
@@ -152,7 +152,7 @@ public sealed class LoadingTests : AudioTestBed
         Step();
         Assert.Same(old, BGMController.Active);
 
-        Loading.Run(Menu, null, new Loading.LoadingArgs { StayDuration = stay });
+        Loading.Run(Menu, null, new LoadingArgs { StayDuration = stay });
         Loading curtain = Loading.Current!;
         StepUntilLoaded(Menu);
         double loadedAt = Backend.Clock.Now;
@@ -189,8 +189,8 @@ public sealed class LoadingTests : AudioTestBed
     {
         // A scene that moves on as soon as it is built (a story video that cannot play, for one).
         const string Passing = "Loading Test Passing";
-        SceneManager.Register(Passing, static _ => Loading.Run(Play, "Loading Test Origin", Loading.LoadingArgs.BlackLoading));
-        Loading.Run(Passing, null, Loading.LoadingArgs.BlackLoading);
+        SceneManager.Register(Passing, static _ => Loading.Run(Play, "Loading Test Origin", LoadingArgs.BlackLoading));
+        Loading.Run(Passing, null, LoadingArgs.BlackLoading);
         Loading curtain = Loading.Current!;
         StepUntilLoaded(Play);
         Assert.Same(curtain, Loading.Current);
@@ -230,7 +230,7 @@ public sealed class LoadingTests : AudioTestBed
         {
             string to = from == Title ? Settings : Title;
             double start = Backend.Clock.Now;
-            Loading.Run(to, null, new Loading.LoadingArgs { AniPrefab = template });
+            Loading.Run(to, null, new LoadingArgs { AniPrefab = template });
             StepUntilLoaded(to);
             double covering = Backend.Clock.Now - start;
             StepUntilGone();

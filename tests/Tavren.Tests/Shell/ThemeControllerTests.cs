@@ -1,7 +1,8 @@
+using Tavren.Animation;
 using Tavren.Play;
 using Tavren.Runtime;
 using Tavren.Shell;
-using Theme = Tavren.Shell.BaseThemeController.Theme;
+using Theme = Tavren.Chart.Theme;
 
 namespace Tavren.Tests.Shell;
 

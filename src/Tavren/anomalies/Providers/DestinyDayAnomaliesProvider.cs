@@ -3,7 +3,6 @@ using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Anomalies;
 
@@ -75,7 +74,7 @@ public sealed class DestinyDayAnomaliesProvider : IAnomaliesProvider
             return false;
         }
         PlayerFile.SetMark(mark, true);
-        ProviderSupport.AfterMusic(static () => Loading.Run(ReturnScene, null, Loading.LoadingArgs.BlackLoading), AfterMusicDelay);
+        ProviderSupport.AfterMusic(static () => SceneChanges.Run(ReturnScene, null, LoadingArgs.BlackLoading), AfterMusicDelay);
         return true;
     }
 

@@ -3,7 +3,6 @@ using Tavren.Animation;
 using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Runtime;
-using Tavren.Shell;
 
 namespace Tavren.Anomalies;
 
@@ -70,7 +69,7 @@ public sealed class InnocentWhiteAP : IAnomaliesProvider
 
     public void Clear()
     {
-        BaseThemeController.Current = BaseThemeController.Theme.Dark;
+        BaseThemeController.Current = Theme.Dark;
         if (ownBackdrop != null) loader?.SetSkyBox(ownBackdrop);
         snow?.SetActive(false);
     }

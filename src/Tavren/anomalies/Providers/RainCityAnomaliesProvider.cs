@@ -6,7 +6,6 @@ using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
 using Tavren.Selection;
-using Tavren.Shell;
 
 namespace Tavren.Anomalies;
 
@@ -90,7 +89,7 @@ public sealed class RainCityAnomaliesProvider : IAnomaliesProvider
     {
         if (HitResult.Instance.Status == ResultStatus.Failed)
         {
-            Loading.Run("MainScene", null, Loading.LoadingArgs.BlackLoading);
+            SceneChanges.Run("MainScene", null, LoadingArgs.BlackLoading);
             return true;
         }
         Mods.Data[Mods.Mod.Dance] = false;
@@ -102,8 +101,8 @@ public sealed class RainCityAnomaliesProvider : IAnomaliesProvider
             Log.Warning("rain city: ZeRu has no chart of difficulty " + ProviderSupport.PlayingDifficulty());
             return false;
         }
-        StartPlayBtn.StartPlay(next.Song, next.Level, null, new Loading.LoadingArgs { AniPrefab = StartPlayBtn.PlayLoadingAnimation });
-        Loading.PreviousScene = "MainScene";
+        StartPlayBtn.StartPlay(next.Song, next.Level, null, new LoadingArgs { AniPrefab = StartPlayBtn.PlayLoadingAnimation });
+        SceneChanges.PreviousScene = "MainScene";
         SndPlayer.Play(NextSound, SndPlayer.SndPlayerVolumePreset.Sound);
         return true;
     }

@@ -4,7 +4,6 @@ using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
 using Tavren.Selection;
-using Tavren.Shell;
 
 namespace Tavren.Anomalies;
 
@@ -102,7 +101,7 @@ public sealed class VivovAnomaliesProvider : IAnomaliesProvider
         PlaySndCount = 0;
         PlayerFile.SetMark(Mark, true);
         if (GameSettings.ChartDict.TryGetValue(NextChart, out (Chart.BeatmapObject Song, Chart.BeatmapObject.DifficultyObject Level) next))
-            StartPlayBtn.StartPlay(next.Song, next.Level, "MainScene", new Loading.LoadingArgs { AniPrefab = NextLoading });
+            StartPlayBtn.StartPlay(next.Song, next.Level, "MainScene", new LoadingArgs { AniPrefab = NextLoading });
         else Log.Warning("vivov: the catalogue has no chart " + NextChart);
         SndPlayer.Play(EndSound, SndPlayer.SndPlayerVolumePreset.BGM);
     }

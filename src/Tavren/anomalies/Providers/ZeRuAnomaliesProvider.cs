@@ -4,7 +4,6 @@ using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
-using Tavren.Shell;
 
 namespace Tavren.Anomalies;
 
@@ -66,7 +65,7 @@ public sealed class ZeRuAnomaliesProvider : IAnomaliesProvider
                     rain.SetParticleStartColor(RainColorA, RainColorB);
                     ProviderSupport.PlayUI(PlayAnimations.HidePlayUI);
                 }
-                BaseThemeController.Current = BaseThemeController.Theme.Dark;
+                BaseThemeController.Current = Theme.Dark;
                 rainObject.SetActive(true);
             }),
             AnomaliesTimings.AnimationBlock2(StormAt, length - EndFade, EaseUtils.EaseType.In, AnimationEasePress.Linear, p => Covers(p, length)),
@@ -105,12 +104,12 @@ public sealed class ZeRuAnomaliesProvider : IAnomaliesProvider
         SummaryLevel grade = SummaryInfoCollector.Instance?.JudgeGrade ?? SummaryLevel.F;
         if ((int)grade > (int)SummaryLevel.B || HitResult.Instance.Status == ResultStatus.Failed)
         {
-            Loading.Run("MainScene", null, Loading.LoadingArgs.BlackLoading);
+            SceneChanges.Run("MainScene", null, LoadingArgs.BlackLoading);
             return;
         }
         PlayerFile.SetMark(RainCityAnomaliesProvider.MarkPrefix + difficulty, true);
-        PVController.StartPV(Video, VideoChart, difficulty);
-        Loading.PreviousScene = "MainScene";
+        SceneChanges.PlayVideo(Video, VideoChart, difficulty);
+        SceneChanges.PreviousScene = "MainScene";
     }
 
     public void Clear()

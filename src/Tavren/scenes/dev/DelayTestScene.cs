@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavren.Runtime;
-using static Tavren.Scenes.UiPieces;
+using static Tavren.Common.UiPieces;
+using static Tavren.Scenes.SceneTexts;
 
 namespace Tavren.Scenes;
 

@@ -5,7 +5,7 @@ using Tavren.Audio;
 using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Runtime;
-using static Tavren.Scenes.UiPieces;
+using static Tavren.Common.UiPieces;
 
 namespace Tavren.Scenes;
 

@@ -1,6 +1,6 @@
 using Tavren.Runtime;
 
-namespace Tavren.Shell;
+namespace Tavren.Animation;
 
 /// <summary>Gives a world sprite the picture of the theme from <see cref="Sprites"/> (one per theme, set in the scene).</summary>
 public sealed class SpriteThemeController : BaseThemeController

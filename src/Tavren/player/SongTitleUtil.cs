@@ -1,7 +1,6 @@
 using Tavren.Chart;
-using Tavren.Player;
 
-namespace Tavren.Selection;
+namespace Tavren.Player;
 
 /// <summary>Writes a song's title under the player's title policy; every screen that names a song asks here.</summary>
 public static class SongTitleUtil

@@ -1,7 +1,7 @@
-namespace Tavren.Selection;
+namespace Tavren.Chart;
 
 /// <summary>Conditions that must all be met.</summary>
-public sealed partial class GameLockConfig
+public sealed class GameLockConfig
 {
     public static readonly string[] DifficultyNames = ["Drizzle", "Sprinkle", "Cloudburst", "Clear", "Special"];
 

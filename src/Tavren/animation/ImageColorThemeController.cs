@@ -1,6 +1,6 @@
 using Tavren.Runtime;
 
-namespace Tavren.Shell;
+namespace Tavren.Animation;
 
 /// <summary>Colours a UI image for the theme (black, and white for Light), keeping the image's own opacity.</summary>
 public sealed class ImageColorThemeController : BaseThemeController

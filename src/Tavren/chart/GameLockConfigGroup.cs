@@ -1,7 +1,7 @@
-namespace Tavren.Selection;
+namespace Tavren.Chart;
 
 /// <summary>Alternatives of which any one unlocks; an empty group is always met.</summary>
-public sealed partial class GameLockConfigGroup
+public sealed class GameLockConfigGroup
 {
     /// <summary>Difficulty from easiest to hardest, compared with lower-cased names.</summary>
     public static readonly string[] DifficultyNames = ["drizzle", "sprinkle", "cloudburst", "clear", "special"];

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Tavren.Runtime;
 
-namespace Tavren.Scenes;
+namespace Tavren.Common;
 
 /// <summary>
-/// Small builders shared by the screens made in code: labels, images, placed and stretched rectangles, and
-/// the rounded pictures of the UI (drawn once, on first use, with the showcase's painter).
+/// The one set of builders for UI made in code, used by every screen, template and developer scene: labels,
+/// images, boxes, placed and stretched rectangles, buttons, sliders, drop-downs, scrolling columns, and the
+/// rounded pictures of the UI (drawn once, on first use).
 /// </summary>
 internal static class UiPieces
 {
@@ -14,18 +15,18 @@ internal static class UiPieces
     public static readonly Color Accent = new(1f, 0.70f, 0.28f);
     public static readonly Color PanelColor = new(0.09f, 0.10f, 0.15f, 0.94f);
 
-    private static ShowcaseUiSprites? sprites;
+    private static UiSprites? sprites;
     private static IGraphicsDevice? spritesDevice;
 
     /// <summary>Rounded rectangle, outline, pill, disc and ring; drawn when a screen first needs them.</summary>
-    public static ShowcaseUiSprites Sprites
+    public static UiSprites Sprites
     {
         get
         {
             // A new engine brings a new device; pictures of the one before are gone with it.
             if (sprites == null || spritesDevice != Graphics.Device)
             {
-                sprites = new ShowcaseUiSprites();
+                sprites = new UiSprites();
                 spritesDevice = Graphics.Device;
             }
             return sprites;
@@ -141,7 +142,7 @@ internal static class UiPieces
     /// a round knob; the whole of <paramref name="obj"/> takes presses. <paramref name="underKnob"/> may add marks
     /// drawn over the track and under the knob.
     /// </summary>
-    public static Slider SliderParts(GameObject obj, ShowcaseUiSprites sprites, float trackHeight, Color trackColor, Action<GameObject>? underKnob = null)
+    public static Slider SliderParts(GameObject obj, UiSprites sprites, float trackHeight, Color trackColor, Action<GameObject>? underKnob = null)
     {
         Slider slider = obj.AddComponent<Slider>();
         Image hit = obj.AddComponent<Image>(); // the whole row height takes presses, not just the thin track
@@ -202,11 +203,62 @@ internal static class UiPieces
         return button;
     }
 
-    /// <summary>The text of a key, or <paramref name="fallback"/> while the text table lacks it.</summary>
-    public static string TextOr(string key, string fallback)
+    /// <summary>An empty rectangle filling its parent.</summary>
+    public static GameObject Stretch(Transform parent, string name)
     {
-        string text = Tavren.Player.Localization.Get(key);
-        return text == key ? fallback : text;
+        GameObject obj = GameObject.CreateUI(name, parent);
+        obj.RectTransform!.Stretch();
+        return obj;
+    }
+
+    /// <summary>A coloured rectangle anchored between two anchor points.</summary>
+    public static GameObject Box(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, Color color)
+    {
+        GameObject obj = GameObject.CreateUI(name, parent);
+        RectTransform rt = obj.RectTransform!;
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        Image image = obj.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
+        return obj;
+    }
+
+    /// <summary>
+    /// A label anchored at <paramref name="anchor"/> (pivot halfway up), placed and sized at once; its text may
+    /// run over the box.
+    /// </summary>
+    public static Text Label(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box, TextAnchor alignment)
+    {
+        Text t = Label(parent, name, text, size, color, alignment);
+        RectTransform rt = t.RectTransform;
+        rt.Anchor = anchor;
+        rt.Pivot = new Vector2(anchor.X, 0.5f);
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = box;
+        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        t.VerticalOverflow = VerticalWrapMode.Overflow;
+        return t;
+    }
+
+    /// <summary>A 240 × 84 button with a faint face of <paramref name="face"/> and a caption, centred at <paramref name="position"/>.</summary>
+    public static Button Button(Transform parent, string name, string caption, Vector2 position, Sprite? face)
+    {
+        GameObject obj = GameObject.CreateUI(name, parent);
+        RectTransform rt = obj.RectTransform!;
+        rt.Anchor = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = new Vector2(240, 84);
+        Image image = obj.AddComponent<Image>();
+        image.Sprite = face;
+        image.Type = ImageType.Sliced;
+        image.Color = new Color(1f, 1f, 1f, 0.14f);
+        Button b = obj.AddComponent<Button>();
+        Text text = Label(obj.Transform, "Caption", caption, 34, new Color(0.95f, 0.96f, 0.99f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 84), TextAnchor.MiddleCenter);
+        text.RectTransform.Stretch();
+        return b;
     }
 
     /// <summary>
@@ -235,5 +287,34 @@ internal static class UiPieces
         scroll.Content = crt;
         scroll.Viewport = viewport.RectTransform;
         return (scroll, content.Transform);
+    }
+
+    /// <summary>Gives a laid-out child a fixed height.</summary>
+    public static void FixedHeight(Component c, float height) => FixedHeight(c.GameObject, height);
+
+    public static void FixedHeight(GameObject obj, float height)
+    {
+        LayoutElement e = obj.GetComponent<LayoutElement>() ?? obj.AddComponent<LayoutElement>();
+        e.PreferredHeight = height;
+        e.MinHeight = height;
+    }
+
+    /// <summary>Gives a laid-out child a fixed width.</summary>
+    public static void FixedWidth(Component c, float width) => FixedWidth(c.GameObject, width);
+
+    public static void FixedWidth(GameObject obj, float width)
+    {
+        LayoutElement e = obj.GetComponent<LayoutElement>() ?? obj.AddComponent<LayoutElement>();
+        e.PreferredWidth = width;
+        e.MinWidth = width;
+    }
+
+    /// <summary>Lets a laid-out child take the width left over.</summary>
+    public static void Flexible(Component c) => Flexible(c.GameObject);
+
+    public static void Flexible(GameObject obj)
+    {
+        LayoutElement e = obj.GetComponent<LayoutElement>() ?? obj.AddComponent<LayoutElement>();
+        e.FlexibleWidth = 1;
     }
 }

@@ -1,6 +1,5 @@
-using Tavren.Chart;
 
-namespace Tavren.Selection;
+namespace Tavren.Chart;
 
 /// <summary>A chapter of the song list; the one with ID "All" lists every song.</summary>
 public sealed class ChapterData

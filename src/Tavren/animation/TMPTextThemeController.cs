@@ -1,6 +1,6 @@
 using Tavren.Runtime;
 
-namespace Tavren.Shell;
+namespace Tavren.Animation;
 
 /// <summary>Colours a UI text for the theme (white, and dark grey #3F3F3F for Light), keeping the text's own opacity.</summary>
 public sealed class TMPTextThemeController : BaseThemeController

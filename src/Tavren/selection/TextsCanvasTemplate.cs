@@ -1,10 +1,9 @@
 using System.Numerics;
 using Tavren.Player;
 using Tavren.Runtime;
-using Tavren.Selection;
-using static Tavren.Scenes.UiPieces;
+using static Tavren.Common.UiPieces;
 
-namespace Tavren.Scenes;
+namespace Tavren.Selection;
 
 /// <summary>
 /// The stories and tips panel, "TextsCanvas": a dimmed screen with one large panel, two tabs (stories: the

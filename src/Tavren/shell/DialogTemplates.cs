@@ -1,10 +1,9 @@
 using System.Numerics;
 using Tavren.Player;
 using Tavren.Runtime;
-using Tavren.Shell;
-using static Tavren.Scenes.UiPieces;
+using static Tavren.Common.UiPieces;
 
-namespace Tavren.Scenes;
+namespace Tavren.Shell;
 
 /// <summary>
 /// The two dialog templates, "FullDialog" and "DialogCanvas": a dimmed screen that takes every touch, a panel

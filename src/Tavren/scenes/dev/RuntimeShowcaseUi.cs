@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavren.Runtime;
+using static Tavren.Common.UiPieces;
 
 namespace Tavren.Scenes;
 
@@ -20,7 +21,7 @@ public static class RuntimeShowcaseUi
 
     public static void Build()
     {
-        var sprites = new ShowcaseUiSprites();
+        var sprites = new UiSprites();
 
         GameObject canvasObject = GameObject.CreateUI("Showcase Canvas");
         canvasObject.AddComponent<Canvas>().SortingOrder = 10;
@@ -37,7 +38,7 @@ public static class RuntimeShowcaseUi
         BuildWorldText();
     }
 
-    private static void BuildControls(Transform root, ShowcaseUiSprites sprites)
+    private static void BuildControls(Transform root, UiSprites sprites)
     {
         GameObject panel = Panel(root, "Controls Panel", sprites);
         Place(panel.RectTransform!, new Vector2(0, 1), new Vector2(64, -150), new Vector2(700, 870));
@@ -47,7 +48,7 @@ public static class RuntimeShowcaseUi
         column.ChildForceExpandWidth = true;
         panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize; // as tall as its rows
 
-        Fixed(Label(panel.Transform, "Controls Header", "<b>Controls</b>  <color=#9AA3B8><size=70%>控件</size></color>", 40, TextColor), 52);
+        FixedHeight(Label(panel.Transform, "Controls Header", "<b>Controls</b>  <color=#9AA3B8><size=70%>控件</size></color>", 40, TextColor), 52);
         // No fixed height: the column asks the text how tall it wraps at the panel's width.
         Label(panel.Transform, "Controls Note", "Every piece here is drawn by the runtime's own UI kit: nine-sliced panels, rich text, layout groups and pointer events.", 24, MutedText);
 
@@ -72,7 +73,7 @@ public static class RuntimeShowcaseUi
 
         // Toggle: the whole row is the switch.
         GameObject toggleRow = GameObject.CreateUI("Hints Toggle", panel.Transform);
-        Fixed(toggleRow, RowHeight);
+        FixedHeight(toggleRow, RowHeight);
         HorizontalLayoutGroup toggleLayout = toggleRow.AddComponent<HorizontalLayoutGroup>();
         toggleLayout.Spacing = 20;
         toggleLayout.ChildAlignment = TextAnchor.MiddleLeft;
@@ -101,7 +102,7 @@ public static class RuntimeShowcaseUi
         Slider slider = BuildSlider(sliderRow, sprites);
         Text volume = Label(sliderRow, "Volume Value", "70", 28, Accent);
         volume.Alignment = TextAnchor.MiddleRight;
-        Width(volume, 64);
+        FixedWidth(volume, 64);
         slider.OnValueChanged.AddListener(v => volume.Value = ((int)v).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         // Drop-down.
@@ -134,7 +135,7 @@ public static class RuntimeShowcaseUi
         // A radial dial and what it stands for.
         Transform dialRow = Row(panel.Transform, "Dial Row", 96);
         GameObject dial = GameObject.CreateUI("Dial", dialRow);
-        Width(dial, 96);
+        FixedWidth(dial, 96);
         Image track = dial.AddComponent<Image>();
         track.Sprite = sprites.Ring;
         track.Color = ControlColor;
@@ -154,18 +155,18 @@ public static class RuntimeShowcaseUi
         Flexible(dialText);
     }
 
-    private static Slider BuildSlider(Transform row, ShowcaseUiSprites sprites)
+    private static Slider BuildSlider(Transform row, UiSprites sprites)
     {
         GameObject obj = GameObject.CreateUI("Volume Slider", row);
         Flexible(obj);
-        Slider slider = UiPieces.SliderParts(obj, sprites, 14, ControlColor);
+        Slider slider = SliderParts(obj, sprites, 14, ControlColor);
         slider.MaxValue = 100;
         slider.WholeNumbers = true;
         slider.Value = 70;
         return slider;
     }
 
-    private static void BuildField(Transform row, ShowcaseUiSprites sprites)
+    private static void BuildField(Transform row, UiSprites sprites)
     {
         GameObject obj = Widget(row, "Name Field", sprites.Rounded, new Color(0f, 0f, 0f, 0.35f), 0);
         Flexible(obj);
@@ -196,7 +197,7 @@ public static class RuntimeShowcaseUi
         field.CaretColor = Accent;
     }
 
-    private static void BuildSongList(Transform root, ShowcaseUiSprites sprites)
+    private static void BuildSongList(Transform root, UiSprites sprites)
     {
         GameObject panel = Panel(root, "List Panel", sprites);
         Place(panel.RectTransform!, new Vector2(1, 1), new Vector2(-64, -150), new Vector2(560, 870));
@@ -231,7 +232,7 @@ public static class RuntimeShowcaseUi
             (string name, string artist) = Songs[i % Songs.Length];
             int level = 3 + (i * 7) % 13;
             GameObject entry = Widget(content.Transform, $"Entry {i + 1:00}", sprites.Rounded, new Color(1f, 1f, 1f, i % 2 == 0 ? 0.07f : 0.035f), 0);
-            Fixed(entry, 72);
+            FixedHeight(entry, 72);
             entry.GetComponent<Image>()!.PixelsPerUnitMultiplier = 1.5f;
             Button button = entry.AddComponent<Button>();
             Text number = Label(entry.Transform, "Number", $"{i + 1:00}", 24, MutedText);
@@ -295,7 +296,7 @@ public static class RuntimeShowcaseUi
         ("Velvet Engine", "North Choir"), ("Low Orbit", "Delta Kite"),
     };
 
-    private static GameObject Panel(Transform parent, string name, ShowcaseUiSprites sprites)
+    private static GameObject Panel(Transform parent, string name, UiSprites sprites)
     {
         GameObject panel = GameObject.CreateUI(name, parent);
         Image image = panel.AddComponent<Image>();
@@ -322,14 +323,14 @@ public static class RuntimeShowcaseUi
         image.Type = ImageType.Sliced;
         image.PixelsPerUnitMultiplier = 1.5f;
         image.Color = color;
-        if (width > 0) Width(obj, width);
+        if (width > 0) FixedWidth(obj, width);
         return obj;
     }
 
     private static Transform Row(Transform parent, string name, float height = RowHeight)
     {
         GameObject row = GameObject.CreateUI(name, parent);
-        Fixed(row, height);
+        FixedHeight(row, height);
         HorizontalLayoutGroup layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 20;
         layout.ChildAlignment = TextAnchor.MiddleLeft;
@@ -341,7 +342,7 @@ public static class RuntimeShowcaseUi
     {
         Text t = Label(row, text + " Caption", text, 28, MutedText);
         t.Alignment = TextAnchor.MiddleLeft;
-        Width(t, LabelWidth);
+        FixedWidth(t, LabelWidth);
     }
 
     private static Text Label(Transform parent, string name, string text, float size, Color color)
@@ -352,117 +353,5 @@ public static class RuntimeShowcaseUi
         t.FontSize = size;
         t.Color = color;
         return t;
-    }
-
-    private static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        rt.Anchor = anchor;
-        rt.Pivot = anchor;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-    }
-
-    private static void Fixed(Component c, float height) => Fixed(c.GameObject, height);
-
-    private static void Fixed(GameObject obj, float height)
-    {
-        LayoutElement e = obj.GetComponent<LayoutElement>() ?? obj.AddComponent<LayoutElement>();
-        e.PreferredHeight = height;
-        e.MinHeight = height;
-    }
-
-    private static void Width(Component c, float width) => Width(c.GameObject, width);
-
-    private static void Width(GameObject obj, float width)
-    {
-        LayoutElement e = obj.GetComponent<LayoutElement>() ?? obj.AddComponent<LayoutElement>();
-        e.PreferredWidth = width;
-        e.MinWidth = width;
-    }
-
-    private static void Flexible(Component c) => Flexible(c.GameObject);
-
-    private static void Flexible(GameObject obj)
-    {
-        LayoutElement e = obj.GetComponent<LayoutElement>() ?? obj.AddComponent<LayoutElement>();
-        e.FlexibleWidth = 1;
-    }
-}
-
-/// <summary>The showcase's UI pictures, drawn once into small textures.</summary>
-internal sealed class ShowcaseUiSprites
-{
-    private const int Radius = 24;
-
-    public ShowcaseUiSprites()
-    {
-        Rounded = RoundedRect("ui-rounded", Radius, fill: true);
-        Outline = RoundedRect("ui-outline", Radius, fill: false);
-        Pill = RoundedRect("ui-pill", 8, fill: true);
-        Disc = Shape("ui-disc", 64, (x, y) => Coverage(31.5f - Length(x - 32, y - 32)));
-        Ring = Shape("ui-ring", 128, (x, y) =>
-        {
-            float d = Length(x - 64, y - 64);
-            return MathF.Min(Coverage(62f - d), Coverage(d - 50f));
-        });
-        Check = Shape("ui-check", 64, (x, y) =>
-        {
-            float d = MathF.Min(Segment(x, y, 14, 33, 27, 46), Segment(x, y, 27, 46, 50, 18));
-            return Coverage(4.5f - d);
-        });
-    }
-
-    public Sprite Rounded { get; }
-    public Sprite Outline { get; }
-    public Sprite Pill { get; }
-    public Sprite Disc { get; }
-    public Sprite Ring { get; }
-    public Sprite Check { get; }
-
-    /// <summary>A rounded rectangle (or its 2-pixel outline) just big enough to nine-slice by its corner radius.</summary>
-    private static Sprite RoundedRect(string name, int radius, bool fill)
-    {
-        int size = radius * 2 + 2;
-        Texture2D texture = Draw(name, size, (x, y) =>
-        {
-            // Distance outside the rounded box, negative inside.
-            float cx = Math.Clamp(x, radius, size - radius), cy = Math.Clamp(y, radius, size - radius);
-            float d = Length(x - cx, y - cy) - radius;
-            float inside = Coverage(-d);
-            return fill ? inside : MathF.Min(inside, Coverage(d + 2f));
-        });
-        return new Sprite(texture, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, name)
-        {
-            Border = new Vector4(radius, radius, radius, radius),
-        };
-    }
-
-    private static Sprite Shape(string name, int size, Func<float, float, float> alpha) =>
-        Sprite.Create(Draw(name, size, alpha));
-
-    private static Texture2D Draw(string name, int size, Func<float, float, float> alpha)
-    {
-        var px = new byte[size * size * 4];
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                int i = (y * size + x) * 4;
-                px[i] = px[i + 1] = px[i + 2] = 255;
-                px[i + 3] = (byte)(Math.Clamp(alpha(x + 0.5f, y + 0.5f), 0f, 1f) * 255f + 0.5f);
-            }
-        }
-        return Texture2D.FromPixels(name, size, size, px);
-    }
-
-    private static float Coverage(float signedDistance) => Math.Clamp(signedDistance + 0.5f, 0f, 1f);
-
-    private static float Length(float x, float y) => MathF.Sqrt(x * x + y * y);
-
-    private static float Segment(float px, float py, float ax, float ay, float bx, float by)
-    {
-        float dx = bx - ax, dy = by - ay;
-        float t = Math.Clamp(((px - ax) * dx + (py - ay) * dy) / (dx * dx + dy * dy), 0f, 1f);
-        return Length(px - (ax + t * dx), py - (ay + t * dy));
     }
 }

@@ -1,6 +1,7 @@
+using Tavren.Chart;
 using Tavren.Runtime;
 
-namespace Tavren.Shell;
+namespace Tavren.Animation;
 
 /// <summary>
 /// Base of every component that re-skins a play-screen element for the chart's colour theme. Controllers
@@ -9,18 +10,12 @@ namespace Tavren.Shell;
 /// </summary>
 public abstract class BaseThemeController : Component
 {
-    /// <summary>The five themes; the value indexes every per-theme table.</summary>
-    public enum Theme
-    {
-        Dark = 0,
-        Light = 1,
-        SuperStructure = 2,
-        BioEngineering = 3,
-        SkyIsland = 4,
-    }
-
     /// <summary>The current theme: the chart's, set by the loader.</summary>
-    public static Theme Current;
+    public static Theme Current
+    {
+        get => ThemeState.Current;
+        set => ThemeState.Current = value;
+    }
 
     private static readonly List<BaseThemeController> controllers = new();
     private static BaseThemeController[]? controllersCache;

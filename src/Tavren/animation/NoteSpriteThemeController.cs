@@ -1,7 +1,6 @@
-using Tavren.Play;
 using Tavren.Runtime;
 
-namespace Tavren.Shell;
+namespace Tavren.Animation;
 
 /// <summary>
 /// Skins every note of one kind for the theme, keeping each note's variant: a note that shows its double

@@ -1,6 +1,6 @@
 using Tavren.Runtime;
 
-namespace Tavren.Shell;
+namespace Tavren.Selection;
 
 /// <summary>
 /// The keys every menu reads the same way. Enter confirms unless Alt is held (Alt+Enter is the full-screen
@@ -21,5 +21,5 @@ public static class MenuKeys
         Input.GetKeyDown(Key.F11) || ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) && AltHeld);
 
     /// <summary>A dialog, the messages panel or the tap test is open over the screen: the screen below leaves the keys alone.</summary>
-    public static bool Covered => DialogBase.AnyOpen || Player.DelayManager.Current is { IsDestroyed: false };
+    public static bool Covered => Dialogs.AnyOpen || Player.DelayManager.Current is { IsDestroyed: false };
 }

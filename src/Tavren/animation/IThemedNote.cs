@@ -1,7 +1,6 @@
-using Tavren.Play;
 using Tavren.Runtime;
 
-namespace Tavren.Shell;
+namespace Tavren.Animation;
 
 /// <summary>What the note skin controller needs of a note: its kind, its four pictures, and what it shows.</summary>
 public interface IThemedNote

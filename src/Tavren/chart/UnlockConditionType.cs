@@ -1,4 +1,4 @@
-namespace Tavren.Selection;
+namespace Tavren.Chart;
 
 /// <summary>The kinds of unlock condition; the numbers are the stored values.</summary>
 public enum UnlockConditionType

@@ -1,9 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Tavren.Chart;
 using Tavren.Runtime;
 
-namespace Tavren.Selection;
+namespace Tavren.Chart;
 
 /// <summary>
 /// The song catalogue shipped with the game, read from the built resource "Catalogue" (JSON written by the

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Tavren.Runtime;
-using Tavren.Shell;
-using static Tavren.Scenes.UiPieces;
+using static Tavren.Common.UiPieces;
 
-namespace Tavren.Scenes;
+namespace Tavren.Shell;
 
 /// <summary>
 /// The curtains of a scene change. Each is one animation, "Loading": it covers the screen, calls

@@ -1,4 +1,4 @@
-namespace Tavren.Selection;
+namespace Tavren.Player;
 
 /// <summary>How a song's title is written (the setting "SongTitlePolicy"); the numbers are the stored values.</summary>
 public enum TitlePolicy

@@ -1,6 +1,5 @@
-using Tavren.Player;
 
-namespace Tavren.Shell;
+namespace Tavren.Player;
 
 /// <summary>The version texts shown by the about and main screens.</summary>
 public static class ApplicationVersion
