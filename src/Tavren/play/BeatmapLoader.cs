@@ -33,53 +33,56 @@ public partial class BeatmapLoader : Component
 
     public static BeatmapLoader? Instance;
 
+    // The play's state between frames and retries lives in the play session (one reset for all of it);
+    // these names are the way the rest of the game reaches it.
+
     /// <summary>The difficulty chosen in the song list; none when a chart was handed over directly.</summary>
-    public static BeatmapObject.DifficultyObject? WillPlay;
+    public static BeatmapObject.DifficultyObject? WillPlay { get => PlaySession.Current.WillPlay; set => PlaySession.Current.WillPlay = value; }
 
     /// <summary>Chart ID of the play; the key of its song resources.</summary>
-    public static string PlayingUID = "";
+    public static string PlayingUID { get => PlaySession.Current.PlayingUID; set => PlaySession.Current.PlayingUID = value; }
 
     /// <summary>
     /// The chart came from a folder outside the game's content (a test chart, a chart folder). Its ID is only
     /// the folder's name, which may well be a built-in chart's ID, so its plays are never recorded.
     /// </summary>
-    public static bool PlayingFromOutside;
+    public static bool PlayingFromOutside { get => PlaySession.Current.PlayingFromOutside; set => PlaySession.Current.PlayingFromOutside = value; }
 
     /// <summary>The chart's file as messages name it; empty for a chart of the game's content, named by its ID.</summary>
-    public static string PlayingFile = "";
+    public static string PlayingFile { get => PlaySession.Current.PlayingFile; set => PlaySession.Current.PlayingFile = value; }
 
     /// <summary>The title of the dialog that tells the player a chart cannot be played.</summary>
     public const string RefusedTitle = "This chart cannot be played";
 
     /// <summary>The chart of the current play; it stays through retries until the next chart is chosen.</summary>
-    public static BeatmapModel? Playing;
+    public static BeatmapModel? Playing { get => PlaySession.Current.Playing; set => PlaySession.Current.Playing = value; }
 
     /// <summary>The pictures prepared together with the chart; none for a chart read from a folder.</summary>
-    public static BeatmapResPack? PreResPack;
+    public static BeatmapResPack? PreResPack { get => PlaySession.Current.PreResPack; set => PlaySession.Current.PreResPack = value; }
 
     /// <summary>Game time minus chart time, in seconds: the "Delay" setting ÷ 1000 − the chart's song offset.</summary>
-    public static float Delay;
+    public static float Delay { get => PlaySession.Current.Delay; set => PlaySession.Current.Delay = value; }
 
     /// <summary>
     /// Seconds by which notes are drawn later than they are judged: the "VisualOffset" setting ÷ 1000. Only where
     /// notes are drawn reads it; judgement keeps to <see cref="Delay"/>.
     /// </summary>
-    public static float VisualOffset;
+    public static float VisualOffset { get => PlaySession.Current.VisualOffset; set => PlaySession.Current.VisualOffset = value; }
 
     /// <summary>Note speed factor of the current (or last) play; 1 until a play has been built.</summary>
-    public static float FlowSpeed = 1f;
+    public static float FlowSpeed { get => PlaySession.Current.FlowSpeed; set => PlaySession.Current.FlowSpeed = value; }
 
     /// <summary>The note size setting of the current play.</summary>
-    public static float Scale = 1f;
+    public static float Scale { get => PlaySession.Current.Scale; set => PlaySession.Current.Scale = value; }
 
     /// <summary>Play position asked for by the editor link, in seconds; 0 for none.</summary>
-    public static float EditorTime;
+    public static float EditorTime { get => PlaySession.Current.EditorTime; set => PlaySession.Current.EditorTime = value; }
 
     /// <summary>Set by the editor link while it drives the game; the loader then makes its time jump once.</summary>
-    public static bool EditorLinkUsing;
+    public static bool EditorLinkUsing { get => PlaySession.Current.EditorLinkUsing; set => PlaySession.Current.EditorLinkUsing = value; }
 
     /// <summary>Pending loading tasks: 1 while <see cref="Load"/> runs, one more per picture still loading.</summary>
-    public static int TaskState;
+    public static int TaskState { get => PlaySession.Current.TaskState; set => PlaySession.Current.TaskState = value; }
 
     /// <summary>The loader serves the editor's preview and is driven from outside.</summary>
     public bool EditorUse;
@@ -112,6 +115,8 @@ public partial class BeatmapLoader : Component
     static BeatmapLoader()
     {
         Engine.Resetting += static () => Instance = null;
+        // The clock starts the music at the end of a countdown only while a chart is in play.
+        AudioUpdate.ChartInPlay = static () => PlaySession.Current.Playing != null;
     }
 
     protected override void Awake()
@@ -228,13 +233,8 @@ public partial class BeatmapLoader : Component
         Delay -= map.SongOffset;
 
         if (Audio != null) Audio.Time = 0f;
-        AudioUpdate.PlaySpeed = 1f;
-        AudioUpdate.FixedCount = 0;
-        AudioUpdate.StartTime = Runtime.Time.Now;
-        AudioUpdate.Started = false;
-        AudioUpdate.PrepareDuration = map.PrepareDuration();
+        AudioUpdate.Park(map.PrepareDuration(), showCountdown: !EditorUse);
         Log.Info("预备时间: " + AudioUpdate.PrepareDuration.ToString(CultureInfo.InvariantCulture));
-        if (!EditorUse) AudioUpdate.Time = -AudioUpdate.PrepareDuration;
         Audio?.Stop();
 
         for (int i = 0; i < map.LineCount; i++) GenerateLine("Line");
@@ -258,8 +258,7 @@ public partial class BeatmapLoader : Component
 
         TaskState -= 1;
         if (Audio != null) Audio.Time = 0f;
-        AudioUpdate.StartTime = Runtime.Time.Now;
-        AudioUpdate.Started = false;
+        AudioUpdate.HoldCountdown();
         Audio?.Stop();
         if (loops != null) PlayEnterAni(loops);
     }
@@ -310,8 +309,10 @@ public partial class BeatmapLoader : Component
                 pack.Resources[s.Data.ToLowerInvariant()] = null;
                 continue;
             }
-            TaskState += 1;
-            pack.LoadFromOuterSource(file, static _ => TaskState -= 1);
+            // The picture's task belongs to the session that asked for it, even if a new one has begun since.
+            PlaySession session = PlaySession.Current;
+            session.TaskState += 1;
+            pack.LoadFromOuterSource(file, _ => session.TaskState -= 1);
         }
         return pack;
     }
@@ -692,8 +693,7 @@ public partial class BeatmapLoader : Component
         {
             // Nothing moves until every picture is in: the countdown starts when loading is done.
             if (Audio != null) Audio.Time = 0f;
-            AudioUpdate.StartTime = Runtime.Time.Now;
-            AudioUpdate.Started = false;
+            AudioUpdate.HoldCountdown();
             Audio?.Stop();
             return;
         }
@@ -727,9 +727,7 @@ public partial class BeatmapLoader : Component
         }
         if (Audio == null) return;
         Audio.Time = EditorTime - 3f;
-        AudioUpdate.StartTime = Runtime.Time.Now;
-        AudioUpdate.Started = true;
-        Audio.Play();
+        AudioUpdate.StartMusic();
         Audio.Time = EditorTime - 3f;
         AudioUpdate.ForceUpdate();
     }

@@ -19,10 +19,10 @@ public partial class GamePlayAdapter : Component
     public static GamePlayAdapter? Instance;
 
     /// <summary>A retry is on its way; further requests are ignored until it has happened.</summary>
-    public static bool Retrying;
+    public static bool Retrying { get => PlaySession.Current.Retrying; set => PlaySession.Current.Retrying = value; }
 
     /// <summary>Whether the in-play UI is shown.</summary>
-    public static bool PlayUIVisibility = true;
+    public static bool PlayUIVisibility { get => PlaySession.Current.PlayUIVisibility; set => PlaySession.Current.PlayUIVisibility = value; }
 
     /// <summary>The result has begun: lines and notes fade out over a second, then go.</summary>
     public bool ChartFinished;
@@ -42,12 +42,7 @@ public partial class GamePlayAdapter : Component
 
     static GamePlayAdapter()
     {
-        Engine.Resetting += static () =>
-        {
-            Instance = null;
-            Retrying = false;
-            PlayUIVisibility = true;
-        };
+        Engine.Resetting += static () => Instance = null;
     }
 
     protected override void Awake()
@@ -170,18 +165,13 @@ public partial class GamePlayAdapter : Component
         if (first == null) return;
         float b = 60f / map.BPMList[0].BPM;
         float s = first.Value - b * MathF.Floor(3f / b);
-        MusicPlayer? music = AudioUpdate.Audio;
-        if (music != null) music.Time = MathF.Max(s, 0f);
+        AudioUpdate.Seek(MathF.Max(s, 0f));
         if (s < 0f)
         {
-            AudioUpdate.Started = false;
-            AudioUpdate.PrepareDuration = -s;
-            AudioUpdate.StartTime = Runtime.Time.Now;
+            AudioUpdate.Countdown(-s);
             return;
         }
-        AudioUpdate.Started = true;
-        AudioUpdate.StartTime = Runtime.Time.Now;
-        music?.Play();
+        AudioUpdate.StartMusic();
         AudioUpdate.ForceUpdate();
     }
 

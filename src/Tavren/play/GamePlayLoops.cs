@@ -12,18 +12,18 @@ namespace Tavren.Play;
 /// <summary>
 /// The per-frame driver of a play. In the update phase it keeps the status caption and the progress bar,
 /// evaluates every animation, detects the end of the chart and handles pause and leave requests; in the late
-/// phase it updates lines, notes, themes and storyboard objects, and hands the time that took to the clock.
-/// Input and judgement, and then the clock, run in late phases of their own, after this one.
+/// step it updates lines, notes, themes and storyboard objects, and hands the time that took to the clock.
+/// <see cref="PlayFrame"/> runs that step, then input and judgement, then the clock.
 /// </summary>
 public partial class GamePlayLoops : Component
 {
     public static GamePlayLoops? Instance;
 
     /// <summary>A pending request to pause (or to leave, before the music starts).</summary>
-    public static bool PauseBtn;
+    public static bool PauseBtn { get => PlaySession.Current.PauseRequested; set => PlaySession.Current.PauseRequested = value; }
 
     /// <summary>Progress of the fail fade, 0 … 1; lines and notes fade by it.</summary>
-    public static float DeadAniPro;
+    public static float DeadAniPro { get => PlaySession.Current.DeadAniPro; set => PlaySession.Current.DeadAniPro = value; }
 
     /// <summary>Raised when the window loses (true) or regains (false) the player's attention.</summary>
     public static event Action<bool>? ApplicationPaused;
@@ -61,12 +61,7 @@ public partial class GamePlayLoops : Component
 
     static GamePlayLoops()
     {
-        Engine.Resetting += static () =>
-        {
-            Instance = null;
-            PauseBtn = false;
-            DeadAniPro = 0f;
-        };
+        Engine.Resetting += static () => Instance = null;
     }
 
     /// <summary>Whether the pause screen is up.</summary>
@@ -144,7 +139,7 @@ public partial class GamePlayLoops : Component
                 if (ComboTip != null) ComboTip.Value = playStatusName[status];
             }
         }
-        if (AudioUpdate.FixedCount > 5) AudioUpdate.FixedCount = 0;
+        if (AudioUpdate.FixedCount > 5) AudioUpdate.ClearResyncCount();
         if (result.Status == ResultStatus.None && autoPlay && AutoPlayWarning != null && (Input.AnyKeyDown || AnyTouchBegan()))
         {
             AutoPlayWarning.SetActive(false);
@@ -256,7 +251,11 @@ public partial class GamePlayLoops : Component
         PauseBtn = true;
     }
 
-    protected override void LateUpdate()
+    /// <summary>
+    /// The note pass of the frame: lines, notes, theme skins, storyboard objects, and the time they took handed
+    /// to the clock. The play's frame driver (<see cref="PlayFrame"/>) calls it first of the late steps.
+    /// </summary>
+    public void LateStep()
     {
         if (terminated) return;
         watch.Restart();

@@ -18,7 +18,7 @@ public sealed class PlayLoadScreen : Component
     public const double DoubleTapSeconds = 0.25;
 
     /// <summary>When the start button was last pressed (the song list sets it).</summary>
-    public static DateTime StartPlayClickTime;
+    public static DateTime StartPlayClickTime { get => PlaySession.Current.StartPlayClickTime; set => PlaySession.Current.StartPlayClickTime = value; }
 
     public Image? Bg;
     public Image? Illustration;
