@@ -6,7 +6,6 @@ using Tavren.Chart;
 using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
-using Tavren.Selection;
 using Tavren.Shell;
 using static Tavren.Chart.BeatmapModel;
 
@@ -130,9 +129,9 @@ public partial class BeatmapLoader : Component
         Instance = this;
         if (EditorUse || Playing == null) return;
         Load(PlayingUID, Playing, null);
-        if (SongResources.Illustration.TryGetValue(PlayingUID, out Dictionary<string, Tavimg>? pictures)
-            && Playing.IllustrationFile != null
-            && pictures.TryGetValue(Playing.IllustrationFile, out Tavimg? illustration))
+        IPlayHost host = PlayHost.Current;
+        // A refused chart is no longer in play by now, and shows no illustration.
+        if (Playing?.IllustrationFile is { } file && host.Picture(PlayingUID, file) is { } illustration)
         {
             try
             {
@@ -144,7 +143,7 @@ public partial class BeatmapLoader : Component
                 Log.Warning("illustration of " + PlayingUID + " could not be shown: " + e.Message);
             }
         }
-        if (Audio != null) Audio.Clip = SongResources.Songs.TryGetValue(PlayingUID, out AudioClip? clip) ? clip : null;
+        if (Audio != null) Audio.Clip = host.Song(PlayingUID);
         PlayResultHooks.InitializeAnomaly();
     }
 
@@ -169,14 +168,14 @@ public partial class BeatmapLoader : Component
         map.Illustrator = meta.Illustrator;
         map.Composer = meta.Composer;
         map.Beatmapper = will.Beatmapper;
-        map.Title = SongTitleUtil.GetSongTitle(meta);
+        IPlayHost host = PlayHost.Current;
+        map.Title = host.SongTitle(meta);
         map.Difficulty = will.Difficulty;
         map.BeatmapUID = will.BeatmapID;
         map.DifficultyValue = will.DifficultyValue;
         map.UITheme = will.UITheme;
         BaseThemeController.Current = will.UITheme;
-        SongResources.Beatmaps[will.BeatmapID] = [map];
-        SongResources.Songs[will.BeatmapID] = meta.AudioFile;
+        host.KeepChart(will.BeatmapID, map, meta.AudioFile);
         PlayingFile = "";
         var pack = new BeatmapResPack { IsInner = true };
         foreach (StoryBoardObject s in map.StoryBoardObjects)
@@ -185,7 +184,7 @@ public partial class BeatmapLoader : Component
             pack.LoadFromInnerSource("StoryBoards/" + will.BeatmapID + "/" + s.Data);
         }
         PreResPack = pack;
-        Playing = SongResources.Beatmaps[will.BeatmapID][0];
+        Playing = map;
     }
 
     /// <summary>
@@ -210,7 +209,8 @@ public partial class BeatmapLoader : Component
         if (!string.IsNullOrEmpty(uid) && pack == null && PreResPack == null) ResPack = LoadOuterPack(uid, map);
         else ResPack = pack ?? PreResPack;
         Unload();
-        LoadSettings();
+        PlayOptions options = PlayHost.Current.ReadOptions();
+        LoadSettings(options);
         BaseThemeController.Current = map.UITheme;
         Playing = map;
         PlayTemplatesReady();
@@ -244,7 +244,7 @@ public partial class BeatmapLoader : Component
         ChartAnimationCalculator[] calculators = ChartAnimationManager.Playing ?? [];
         for (int i = 0; i < calculators.Length; i++) calculators[i].SetupAnimations();
         LineController.SetupDistanceCalculator();
-        if (Settings.HighLightMultiNotes) MarkSimultaneousNotes();
+        if (options.HighLightMultiNotes) MarkSimultaneousNotes();
         PrepareSoundEffects();
         HitJudge.Initialize();
         NoteSpriteThemeController.Notes = static () => HitObject.All;
@@ -298,7 +298,7 @@ public partial class BeatmapLoader : Component
     private static BeatmapResPack LoadOuterPack(string uid, BeatmapModel map)
     {
         var pack = new BeatmapResPack();
-        string folder = SongResources.Path.TryGetValue(uid, out string? p) ? p : "";
+        string folder = PlayHost.Current.ChartFolder(uid);
         foreach (StoryBoardObject s in map.StoryBoardObjects)
         {
             if (s.Type != StoryBoardType.Picture || string.IsNullOrEmpty(s.Data) || pack.Contains(s.Data)) continue;
@@ -379,7 +379,7 @@ public partial class BeatmapLoader : Component
     }
 
     /// <summary>The play settings, the modifier snapshot, the camera pose and the screen metrics.</summary>
-    private void LoadSettings()
+    private void LoadSettings(PlayOptions options)
     {
         bool mirror = Mods.Data[Mods.Mod.Mirror], vertical = Mods.Data[Mods.Mod.Vertical];
         if (Camera.Main is { } camera)
@@ -396,10 +396,11 @@ public partial class BeatmapLoader : Component
             t.LocalPosition = new Vector3(p.X, p.Y, mirror ? 10f : -10f);
         }
 
-        GameSettings.NoHitSnd = Settings.NoHitSnd;
-        GameSettings.HitSndSet = Settings.HitSndPress;
-        GameSettings.DiffRealNormalPerfect = Mods.Data[Mods.Mod.DiffExactPerfect];
-        GameSettings.ShowEarlyLate = Settings.ShowEarlyLateIndicator;
+        PlaySession session = PlaySession.Current;
+        session.NoHitSnd = options.NoHitSnd;
+        session.HitSndSet = options.HitSndSet;
+        session.DiffRealNormalPerfect = Mods.Data[Mods.Mod.DiffExactPerfect];
+        session.ShowEarlyLate = options.ShowEarlyLate;
 
         float flow;
         if (EditorUse)
@@ -409,12 +410,12 @@ public partial class BeatmapLoader : Component
         }
         else
         {
-            flow = Settings.FlowSpeed;
-            Scale = Settings.Scale;
+            flow = options.FlowSpeed;
+            Scale = options.Scale;
         }
         FlowSpeed = flow + 0.75f;
-        Delay = Settings.Delay / 1000f;
-        VisualOffset = Settings.VisualOffset / 1000f;
+        Delay = options.DelayMs / 1000f;
+        VisualOffset = options.VisualOffsetMs / 1000f;
         Mods.SetCache();
         ComputeScreenMetrics(Scale);
     }
@@ -430,7 +431,7 @@ public partial class BeatmapLoader : Component
             1.1f * GameSettings.ScreenW, 1.1f * GameSettings.ScreenH);
         GameSettings.WUIFactor = Screen.Width / 1920f;
         GameSettings.HUIFactor = Screen.Height / 1080f;
-        GameSettings.UserScale = scale + 1f;
+        PlaySession.Current.UserScale = scale + 1f;
         Log.Info("Play Screen Size: " + GameSettings.ScreenW.ToString(CultureInfo.InvariantCulture) + "x"
             + GameSettings.ScreenH.ToString(CultureInfo.InvariantCulture));
     }
@@ -546,7 +547,7 @@ public partial class BeatmapLoader : Component
         if (s.Type == StoryBoardType.Text)
         {
             string text = s.Data ?? "";
-            if (text.StartsWith("@i18n:", StringComparison.Ordinal)) text = Localization.Get(text[6..]);
+            if (text.StartsWith("@i18n:", StringComparison.Ordinal)) text = PlayHost.Current.Text(text[6..]);
             PlayStoryHooks.SetText(story, text);
             return story;
         }
@@ -624,8 +625,9 @@ public partial class BeatmapLoader : Component
     /// <summary>Loads the hit sounds of the chosen set before the play needs them.</summary>
     public static void PrepareSoundEffects()
     {
-        if (GameSettings.NoHitSnd) return;
-        switch (GameSettings.HitSndSet)
+        PlaySession session = PlaySession.Current;
+        if (session.NoHitSnd) return;
+        switch (session.HitSndSet)
         {
             case 0:
                 SndPlayer.PrepareSnd("drag");

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tavren.Audio;
-using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
 using Tavren.Shell;
@@ -143,7 +142,7 @@ public partial class GamePlayAdapter : Component
         GamePlayLoops? loops = Loops;
         if (loops?.Scaler != null) loops.Scaler.MatchWidthOrHeight = PlatformUtil.IsMobile ? 1f : 0.5f;
         if (loops != null && loops.PauseShown) loops.PauseScreen!.GetComponent<Animator>()?.Play(PlayAnimations.HidePausePanelFast);
-        if (GameSettings.DontSkipChart == (Settings.SongItemBehaviour == 1)) SkipIntro(BeatmapLoader.Playing);
+        if (PlaySession.Current.DontSkipChart == (PlayHost.Current.ReadOptions().SongItemBehaviour == 1)) SkipIntro(BeatmapLoader.Playing);
         PlayResultHooks.InitializeAnomaly();
         StartCoroutine(GamePlayLoops.BGMFadeIn());
     }
@@ -198,7 +197,7 @@ public partial class GamePlayAdapter : Component
         if (BGM != null && clip != null)
         {
             BGM.Clip = clip;
-            BGM.Volume = Settings.BGMVolume;
+            BGM.Volume = PlayHost.Current.ReadOptions().BGMVolume;
             BGM.Play();
             BGM.Time = MathF.Min(from, MathF.Max(0f, clip.Length - 0.01f));
         }
@@ -254,11 +253,12 @@ public partial class GamePlayAdapter : Component
         float r = PlayResultHooks.Reality;
         // The key is the same whatever the language: "OverflowNotify_" + the value with a point.
         string text = r.ToString(CultureInfo.InvariantCulture);
-        if (Settings.GetOverflowNotified(text)) return;
+        IPlayHost host = PlayHost.Current;
+        if (host.OverflowNotified(text)) return;
         string key = r <= 4f ? "RealityOverflow.Content2" : "RealityOverflow.Content";
-        string content = string.Format(CultureInfo.CurrentCulture, Localization.Get(key), r, r - 4f, 13);
-        PlayResultHooks.ShowDialog(Localization.Get("RealityOverflow.Title"), "", content);
-        Settings.SetOverflowNotified(text);
+        string content = string.Format(CultureInfo.CurrentCulture, host.Text(key), r, r - 4f, 13);
+        PlayResultHooks.ShowDialog(host.Text("RealityOverflow.Title"), "", content);
+        host.SetOverflowNotified(text);
     }
 
     public void DeleteRain()

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Tavren.Animation;
 using Tavren.Audio;
-using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
 using Tavren.Shell;
@@ -94,7 +93,7 @@ public partial class GamePlayLoops : Component
         }
         if (Scaler != null) Scaler.MatchWidthOrHeight = PlatformUtil.IsMobile ? 1f : 0.5f;
         if (Brightness == null) return;
-        float darkness = Settings.BackgroundDarkness * 0.7f;
+        float darkness = PlayHost.Current.ReadOptions().BackgroundDarkness * 0.7f;
         Color c = Brightness.Color;
         Brightness.Color = new Color(c.r, c.g, c.b, darkness);
         Brightness.GameObject.SetActive(darkness > 0f);
@@ -105,7 +104,7 @@ public partial class GamePlayLoops : Component
         AudioUpdate.MusicStarted -= musicStarted;
         HitResult.Instance.HealthRanOut -= healthRanOut;
         // The chart's own hit sounds go with the play scene.
-        Selection.SongResources.HitSnd.Clear();
+        if (PlayHost.Installed) PlayHost.Current.ForgetChartHitSounds();
         if (Instance == this) Instance = null;
     }
 

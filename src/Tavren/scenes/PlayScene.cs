@@ -27,6 +27,8 @@ public static class PlayScene
 
     public static void Register()
     {
+        // The play reaches the settings, texts and song resources through the game's host.
+        GamePlayHost.Install();
         PlayTemplates.Register();
         StoryBoardTemplates.Register();
         ResultEffects.Register();
