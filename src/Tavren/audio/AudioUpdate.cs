@@ -23,7 +23,7 @@ namespace Tavren.Audio;
 /// Its state is read by everyone and changed only through its operations: <see cref="Park"/>,
 /// <see cref="Countdown(float)"/>, <see cref="HoldCountdown"/>, <see cref="StartMusic"/>, <see cref="Seek"/>,
 /// <see cref="ForceUpdate"/> (the resync), <see cref="SetPlaySpeed"/>, <see cref="ClearResyncCount"/> and, for
-/// scenes without a clock of their own, <see cref="HoldAt"/>.
+/// scenes without a clock of their own, <see cref="HoldAt(float)"/>.
 /// </summary>
 public sealed class AudioUpdate : Component
 {
@@ -218,16 +218,24 @@ public sealed class AudioUpdate : Component
     // ---- the clock's operations: the only way the play changes it ------------------------------
 
     /// <summary>
-    /// A new play: the music plays at normal speed, the resynchronisation count starts over and the countdown of
-    /// <paramref name="prepareDuration"/> seconds waits from now. With <paramref name="showCountdown"/> the time
-    /// stands at its start, −<paramref name="prepareDuration"/>, until the next step.
+    /// A new play (the first or a retry): the music plays at normal speed, nothing of the last play's drift
+    /// tracking or resynchronisations is kept, and the countdown of <paramref name="prepareDuration"/> seconds
+    /// waits from now. With <paramref name="showCountdown"/> the time, raw and with look-ahead alike, stands at
+    /// the countdown's start, −<paramref name="prepareDuration"/>, until the next step: nothing judged in the
+    /// frame of a retry sees where the last play ended.
     /// </summary>
     public static void Park(float prepareDuration, bool showCountdown)
     {
         PlaySpeed = 1f;
         FixedCount = 0;
+        BeginSyncTime = LastAudioTime = 0f;
+        SyncDetectCount = 0;
+        DeSyncTime = SyncTimeOffset = SyncTimeOffsetBuffer = SyncCycle = 0f;
         Countdown(prepareDuration);
-        if (showCountdown) Time = -prepareDuration;
+        if (!showCountdown) return;
+        Time = RawTime = -prepareDuration;
+        sampledAt = RuntimeTime.Clock.Now;
+        rate = 0f;
     }
 
     /// <summary>The music waits <paramref name="duration"/> seconds from now before it starts (a countdown).</summary>
@@ -272,10 +280,13 @@ public sealed class AudioUpdate : Component
     /// The time stands at <paramref name="time"/> (raw and with look-ahead alike) until the clock next steps: for
     /// scenes without a clock of their own that set the time frame by frame (test beds, benchmarks, still previews).
     /// </summary>
-    public static void HoldAt(float time)
+    public static void HoldAt(float time) => HoldAt(time, time);
+
+    /// <summary>Like <see cref="HoldAt(float)"/>, with the raw time that judgement reads set apart.</summary>
+    public static void HoldAt(float time, float rawTime)
     {
         Time = time;
-        RawTime = time;
+        RawTime = rawTime;
     }
 
     /// <summary>

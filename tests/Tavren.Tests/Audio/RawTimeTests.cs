@@ -16,9 +16,8 @@ public sealed class RawTimeTests : AudioTestBed
         (MusicPlayer music, AudioUpdate clock) = MakeClock(Silence(2));
         BeatmapLoader.Playing = new BeatmapModel();
         // What a finished play leaves behind, as a retry finds it.
-        AudioUpdate.HoldAt(95f);
-        // The loader parks the clock for the new play's countdown.
-        AudioUpdate.Park(1f, showCountdown: true);
+        AudioUpdate.HoldAt(0f, rawTime: 95f);
+        AudioUpdate.Countdown(1f);
         for (int i = 0; i < 32; i++)
         {
             Step();
