@@ -71,7 +71,6 @@ public class KeyboardSelectionWindowTests
         SelectionSetup.Fresh();
         PlayScene.Register();
         FullScreenToggle.Install();
-        Mods.Reset();
         try
         {
             run.Load(MainScene.SceneName);
