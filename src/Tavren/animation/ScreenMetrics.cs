@@ -1,12 +1,11 @@
 using System.Numerics;
-using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Animation;
 
 /// <summary>
-/// The screen size in world units and the reference-unit factors, worked out from the main camera as the
-/// chart loader does, for the decorative lines of scenes that have no chart loaded.
+/// The screen size in world units and the reference-unit factors of the stage metrics, worked out from the
+/// main camera as the chart loader does, for the decorative lines of scenes that have no chart loaded.
 /// </summary>
 internal static class ScreenMetrics
 {
@@ -28,9 +27,9 @@ internal static class ScreenMetrics
             w = MathF.Abs(b.X - a.X);
             h = MathF.Abs(b.Y - a.Y);
         }
-        GameSettings.ScreenW = w;
-        GameSettings.ScreenH = h;
-        GameSettings.WFactor = w / 1920f;
-        GameSettings.HFactor = h / 1080f;
+        StageMetrics.Current.ScreenW = w;
+        StageMetrics.Current.ScreenH = h;
+        StageMetrics.Current.WFactor = w / 1920f;
+        StageMetrics.Current.HFactor = h / 1080f;
     }
 }

@@ -3,7 +3,6 @@ using System.Numerics;
 using Tavren.Animation;
 using Tavren.Audio;
 using Tavren.Chart;
-using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
 using Tavren.Shell;
@@ -427,13 +426,13 @@ public partial class BeatmapLoader : Component
     public static void ComputeScreenMetrics(float scale)
     {
         ScreenMetrics.Compute();
-        GameSettings.ScreenRect = new Rect(-0.55f * GameSettings.ScreenW, -0.55f * GameSettings.ScreenH,
-            1.1f * GameSettings.ScreenW, 1.1f * GameSettings.ScreenH);
-        GameSettings.WUIFactor = Screen.Width / 1920f;
-        GameSettings.HUIFactor = Screen.Height / 1080f;
+        ref StageMetrics stage = ref StageMetrics.Current;
+        stage.ScreenRect = new Rect(-0.55f * stage.ScreenW, -0.55f * stage.ScreenH, 1.1f * stage.ScreenW, 1.1f * stage.ScreenH);
+        stage.WUIFactor = Screen.Width / 1920f;
+        stage.HUIFactor = Screen.Height / 1080f;
         PlaySession.Current.UserScale = scale + 1f;
-        Log.Info("Play Screen Size: " + GameSettings.ScreenW.ToString(CultureInfo.InvariantCulture) + "x"
-            + GameSettings.ScreenH.ToString(CultureInfo.InvariantCulture));
+        Log.Info("Play Screen Size: " + stage.ScreenW.ToString(CultureInfo.InvariantCulture) + "x"
+            + stage.ScreenH.ToString(CultureInfo.InvariantCulture));
     }
 
     // ---- lines, notes, storyboard -------------------------------------------------------------------
@@ -445,7 +444,7 @@ public partial class BeatmapLoader : Component
             ?? throw new InvalidOperationException($"template '{template}' has no line");
         line.FlowSpeed = 9f;
         line.StartupRotation = 90f;
-        obj.Transform.LocalPosition = new Vector3(0, -350f * GameSettings.HFactor, 0);
+        obj.Transform.LocalPosition = new Vector3(0, -350f * StageMetrics.Current.HFactor, 0);
         float s = (Scale + 1f) * 0.3f;
         obj.Transform.LocalScale = new Vector3(s, s, s);
         line.Initialize();
@@ -669,7 +668,7 @@ public partial class BeatmapLoader : Component
         SkyBox.Front = sprite;
         SkyBox.Back = Mods.Cache[(int)Mods.Mod.Mirror] ? sprite : null;
         Vector2 size = sprite.WorldSize;
-        float k = MathF.Max(GameSettings.ScreenW / size.X, GameSettings.ScreenH / size.Y);
+        float k = MathF.Max(StageMetrics.Current.ScreenW / size.X, StageMetrics.Current.ScreenH / size.Y);
         SkyBox.Transform.LocalScale = new Vector3(k, k, 1);
     }
 

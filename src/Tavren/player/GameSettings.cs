@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavren.Animation;
 using Tavren.Play;
 using Tavren.Runtime;
 using Tavren.Shell;
@@ -71,22 +72,54 @@ public partial class GameSettings
     /// <summary>The play was started with a double tap on the loading screen.</summary>
     public static bool DontSkipChart { get => PlaySession.Current.DontSkipChart; set => PlaySession.Current.DontSkipChart = value; }
 
-    // Play-area geometry of the current play, in world units unless named for the interface.
+    // Play-area geometry of the current play, in world units unless named for the interface. The values live in
+    // the animation's stage metrics, which is what the animated objects read; these are their names here.
 
     /// <summary>The visible area grown by a tenth, centred on the origin: what is outside is culled.</summary>
-    public static Rect ScreenRect;
+    public static Rect ScreenRect
+    {
+        get => StageMetrics.Current.ScreenRect;
+        set => StageMetrics.Current.ScreenRect = value;
+    }
 
     /// <summary>Width and height of the camera's visible area.</summary>
-    public static float ScreenW;
-    public static float ScreenH;
+    public static float ScreenW
+    {
+        get => StageMetrics.Current.ScreenW;
+        set => StageMetrics.Current.ScreenW = value;
+    }
+
+    public static float ScreenH
+    {
+        get => StageMetrics.Current.ScreenH;
+        set => StageMetrics.Current.ScreenH = value;
+    }
 
     /// <summary>World units per reference unit of the 1920 × 1080 stage (1 until a play is built).</summary>
-    public static float WFactor = 1f;
-    public static float HFactor = 1f;
+    public static float WFactor
+    {
+        get => StageMetrics.Current.WFactor;
+        set => StageMetrics.Current.WFactor = value;
+    }
+
+    public static float HFactor
+    {
+        get => StageMetrics.Current.HFactor;
+        set => StageMetrics.Current.HFactor = value;
+    }
 
     /// <summary>Screen pixels per reference unit (1 until a play is built).</summary>
-    public static float WUIFactor = 1f;
-    public static float HUIFactor = 1f;
+    public static float WUIFactor
+    {
+        get => StageMetrics.Current.WUIFactor;
+        set => StageMetrics.Current.WUIFactor = value;
+    }
+
+    public static float HUIFactor
+    {
+        get => StageMetrics.Current.HUIFactor;
+        set => StageMetrics.Current.HUIFactor = value;
+    }
 
     /// <summary>
     /// Start-up step for the song list: builds the chart registry from the catalogue. Runs before the settings
