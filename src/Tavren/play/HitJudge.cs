@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavren.Audio;
+using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
 
@@ -395,7 +396,7 @@ public static class HitJudge
             bias = 0f;
         }
         if (level == JudgeLevel.Exact) HitResult.Instance.HP += 1f;
-        else if (PlaySession.Current.ShowEarlyLate) ShowEarlyLate(level, e);
+        else if (GameSettings.ShowEarlyLate) ShowEarlyLate(level, e);
         n.JudgeLevel = level;
         n.JudgeBias = bias;
         ShowJudgeAnimation(n, level, n.Type == HitType.Hold ? JudgeAniType.Hold : JudgeAniType.Sparkle);
@@ -532,7 +533,7 @@ public static class HitJudge
         if (kind is not (JudgeAniType.Hit or JudgeAniType.Hold or JudgeAniType.Sparkle))
             throw new ArgumentOutOfRangeException(nameof(kind), kind, "no such hit effect");
         if (level is JudgeLevel.Bad or JudgeLevel.Miss) return;
-        if (level == JudgeLevel.Perfect && !PlaySession.Current.DiffRealNormalPerfect) level = JudgeLevel.Exact;
+        if (level == JudgeLevel.Perfect && !GameSettings.DiffRealNormalPerfect) level = JudgeLevel.Exact;
         string key = effectKeys[(int)kind, (int)level];
         if (!RecyclableObject.IsRegistered(key)) return;
 
@@ -564,7 +565,7 @@ public static class HitJudge
     /// <summary>The hit sound of a note kind at a level, from the play's sound set; none for Bad and Miss.</summary>
     public static void PlayHitSnd(HitType type, JudgeLevel level)
     {
-        if (PlaySession.Current.NoHitSnd) return;
+        if (GameSettings.NoHitSnd) return;
         float volume;
         switch (level)
         {
@@ -578,7 +579,7 @@ public static class HitJudge
             default:
                 return;
         }
-        (string? drag, string? hit) = PlaySession.Current.HitSndSet switch
+        (string? drag, string? hit) = GameSettings.HitSndSet switch
         {
             0 => ("drag", "hit"),
             1 => ("drag_hard", "hit_another"),

@@ -5,7 +5,7 @@ namespace Tavren.Play;
 
 /// <summary>
 /// What the play needs from the game above it — the player's settings, the language tables, the song list's
-/// resources, the player's records — without naming the folders that hold them. The game installs one
+/// resources — without naming the folders that hold them. The game installs one
 /// (<see cref="PlayHost.Current"/>) before a play scene is built.
 /// </summary>
 public interface IPlayHost
@@ -33,9 +33,6 @@ public interface IPlayHost
 
     /// <summary>The play scene closes: the chart's own hit sounds go.</summary>
     void ForgetChartHitSounds();
-
-    /// <summary>The player's rating as the result shows it.</summary>
-    float Reality();
 
     /// <summary>Whether the player was already told that the rating <paramref name="reality"/> is capped.</summary>
     bool OverflowNotified(string reality);

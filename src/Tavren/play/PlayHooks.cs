@@ -1,4 +1,5 @@
 using Tavren.Animation;
+using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Shell;
 using Tavren.Scoring;
@@ -42,7 +43,7 @@ internal static class PlayResultHooks
 
     public static bool RealityOverflow => SummaryInfoCollector.RealityOverflow;
 
-    public static float Reality => PlayHost.Current.Reality();
+    public static float Reality => (float)SummaryRules.RoundReality(RealityCalculator.Reality(PlayerFile.Instance, out _));
 
     public static void ShowDialog(string title, string subtitle, string content) => FullDialog.Show(title, subtitle, content);
 

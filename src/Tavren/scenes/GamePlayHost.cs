@@ -2,12 +2,11 @@ using Tavren.Chart;
 using Tavren.Play;
 using Tavren.Player;
 using Tavren.Runtime;
-using Tavren.Scoring;
 using Tavren.Selection;
 
 namespace Tavren.Scenes;
 
-/// <summary>The play's view of the game: the stored settings, the language tables, the song list's resources and the player file.</summary>
+/// <summary>The play's view of the game: the stored settings, the language tables, and the song list's resources.</summary>
 public sealed class GamePlayHost : IPlayHost
 {
     public static readonly GamePlayHost Instance = new();
@@ -50,8 +49,6 @@ public sealed class GamePlayHost : IPlayHost
     }
 
     public void ForgetChartHitSounds() => SongResources.HitSnd.Clear();
-
-    public float Reality() => (float)SummaryRules.RoundReality(RealityCalculator.Reality(PlayerFile.Instance, out _));
 
     public bool OverflowNotified(string reality) => Settings.GetOverflowNotified(reality);
 
