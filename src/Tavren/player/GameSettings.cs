@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tavren.Animation;
-using Tavren.Play;
 using Tavren.Runtime;
 using Tavren.Shell;
 
@@ -55,22 +54,22 @@ public partial class GameSettings
     // go with its reset; these names reach them.
 
     /// <summary>"NoHitSnd" of the current play.</summary>
-    public static bool NoHitSnd { get => PlaySession.Current.NoHitSnd; set => PlaySession.Current.NoHitSnd = value; }
+    public static bool NoHitSnd { get => Play.PlaySession.Current.NoHitSnd; set => Play.PlaySession.Current.NoHitSnd = value; }
 
     /// <summary>"HitSndPress" of the current play; the settings screen's sound test sets it too.</summary>
-    public static int HitSndSet { get => PlaySession.Current.HitSndSet; set => PlaySession.Current.HitSndSet = value; }
+    public static int HitSndSet { get => Play.PlaySession.Current.HitSndSet; set => Play.PlaySession.Current.HitSndSet = value; }
 
     /// <summary>"ShowEarlyLateIndicator" of the current play.</summary>
-    public static bool ShowEarlyLate { get => PlaySession.Current.ShowEarlyLate; set => PlaySession.Current.ShowEarlyLate = value; }
+    public static bool ShowEarlyLate { get => Play.PlaySession.Current.ShowEarlyLate; set => Play.PlaySession.Current.ShowEarlyLate = value; }
 
     /// <summary>A Perfect shows its own hit effect instead of Exact's (a play modifier).</summary>
-    public static bool DiffRealNormalPerfect { get => PlaySession.Current.DiffRealNormalPerfect; set => PlaySession.Current.DiffRealNormalPerfect = value; }
+    public static bool DiffRealNormalPerfect { get => Play.PlaySession.Current.DiffRealNormalPerfect; set => Play.PlaySession.Current.DiffRealNormalPerfect = value; }
 
     /// <summary>Note scale of the current (or last) play; 1 until a play has been built.</summary>
-    public static float UserScale { get => PlaySession.Current.UserScale; set => PlaySession.Current.UserScale = value; }
+    public static float UserScale { get => Play.PlaySession.Current.UserScale; set => Play.PlaySession.Current.UserScale = value; }
 
     /// <summary>The play was started with a double tap on the loading screen.</summary>
-    public static bool DontSkipChart { get => PlaySession.Current.DontSkipChart; set => PlaySession.Current.DontSkipChart = value; }
+    public static bool DontSkipChart { get => Play.PlaySession.Current.DontSkipChart; set => Play.PlaySession.Current.DontSkipChart = value; }
 
     // Play-area geometry of the current play, in world units unless named for the interface. The values live in
     // the animation's stage metrics, which is what the animated objects read; these are their names here.
@@ -226,7 +225,7 @@ public partial class GameSettings
         Version = MainVersion = null;
         OriginScreenWidth = OriginScreenHeight = 0;
         AntiAliasingAtStart = null;
-        PlaySession.Reset();
+        Play.PlaySession.Reset();
         ScreenRect = default;
         ScreenW = ScreenH = WFactor = HFactor = WUIFactor = HUIFactor = 0f;
         ForgetChartRegistry();
