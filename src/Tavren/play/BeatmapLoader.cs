@@ -13,8 +13,9 @@ namespace Tavren.Play;
 /// <summary>
 /// The play scene's chart loader: turns the chosen chart into lines, notes and storyboard objects, binds
 /// every animation event to its target, reads the play settings, and parks the clock at the start of the
-/// countdown. Its static state outlives one play: the chart being played, its resource pack, the player's
-/// delay and the flow-speed factor of the last play.
+/// countdown. The state that outlives one play (the chart being played, its resource pack, the player's delay
+/// and the flow-speed factor of the last play) lives in the play session; its static names here reach it.
+/// The settings, texts and song resources come through the game's play host.
 /// </summary>
 public partial class BeatmapLoader : Component
 {
