@@ -54,7 +54,7 @@ public static class AnimationBench
         }
         finally
         {
-            AudioUpdate.Time = 0f;
+            AudioUpdate.HoldAt(0f);
             ChartAnimationManager.Clear();
             ChartAnimationManager.Playing = null;
             Log.EchoToConsole = true;
@@ -66,7 +66,7 @@ public static class AnimationBench
         BeatmapLoader.Delay = 0f;
         for (int i = 0; i < times.Length; i++)
         {
-            AudioUpdate.Time = -Countdown + i * FrameStep;
+            AudioUpdate.HoldAt(-Countdown + i * FrameStep);
             long t0 = Stopwatch.GetTimestamp();
             ChartAnimationManager.UpdateCalculation(AudioUpdate.Time - BeatmapLoader.Delay);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalSeconds;

@@ -42,7 +42,7 @@ public static class NotesBench
             for (int i = 0; i < frames; i++)
             {
                 pass.Frame = i;
-                AudioUpdate.Time = AudioUpdate.RawTime = -Countdown + i * FrameStep;
+                AudioUpdate.HoldAt(-Countdown + i * FrameStep);
                 backend.Step(FrameStep);
             }
             double[] times = pass.Times;
@@ -60,7 +60,7 @@ public static class NotesBench
         {
             Engine.Shutdown();
             Mods.Reset();
-            AudioUpdate.Time = AudioUpdate.RawTime = 0f;
+            AudioUpdate.HoldAt(0f);
             Log.EchoToConsole = true;
         }
     }

@@ -66,7 +66,7 @@ public class BuiltInChartsWindowTests
         Mods.Reset();
         Mods.SetCache();
         HitResult.Instance.Reset(chart);
-        AudioUpdate.Time = AudioUpdate.RawTime = now;
+        AudioUpdate.HoldAt(now);
         ChartAnimationManager.Clear();
         LineController.Lines.Clear();
 
@@ -138,7 +138,7 @@ public class BuiltInChartsWindowTests
     {
         protected internal override void LateUpdate()
         {
-            AudioUpdate.Time = AudioUpdate.RawTime = now;
+            AudioUpdate.HoldAt(now);
             ChartAnimationManager.UpdateCalculation(AudioUpdate.Time - BeatmapLoader.Delay);
             LineController.PreUpdateLineStatus();
             HitObject.UpdateAllStatus();

@@ -27,7 +27,6 @@ public class DiagnosticsWindowTests
         AudioSystem.Initialise(wantDevice: true, AudioSystem.DefaultBufferFrames);
         using var os = new OsInput();
         var player = new WindowPlayer(run, os);
-        Mods.Reset();
         WindowPlayer.StartUpLikeTheGame();
         DebugInfo overlay = DebugInfo.Install();
         PlayScene.Register();

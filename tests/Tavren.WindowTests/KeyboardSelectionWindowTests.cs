@@ -72,7 +72,6 @@ public class KeyboardSelectionWindowTests
         SelectionSetup.Fresh();
         PlayScene.Register();
         FullScreenToggle.Install();
-        Mods.Reset();
         try
         {
             run.Load(MainScene.SceneName);

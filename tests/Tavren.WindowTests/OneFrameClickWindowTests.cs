@@ -52,7 +52,6 @@ public class OneFrameClickWindowTests
         using var run = new WindowRun();
         using var os = new OsInput();
         AudioSystem.Initialise(wantDevice: false, AudioSystem.DefaultBufferFrames);
-        Mods.Reset();
         PlayScene.Register();
         PlayLauncher.Prepare("one-frame-click", Chart(), AudioClip.FromSamples("silence", new float[4_000], 1, 1000));
         run.Load(PlayScene.SceneName);

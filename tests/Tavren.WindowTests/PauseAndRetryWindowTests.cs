@@ -32,7 +32,6 @@ public class PauseAndRetryWindowTests
         Assert.False(AudioSystem.IsSilent, "no audio output opened: run through scripts/test, which starts an audio server");
         using var os = new OsInput();
         var player = new WindowPlayer(run, os);
-        Mods.Reset();
         WindowPlayer.StartUpLikeTheGame();
         // Long music buffers, as an audio server with long periods imposes (the virtual one here gave the game
         // 75 ms): how the music restarts after a pause shows most plainly with them.
@@ -82,7 +81,6 @@ public class PauseAndRetryWindowTests
         AudioSystem.Initialise(wantDevice: false, AudioSystem.DefaultBufferFrames);
         using var os = new OsInput();
         var player = new WindowPlayer(run, os);
-        Mods.Reset();
         PlayScene.Register();
         PlayLauncher.PrepareFixture();
         run.Load(PlayScene.SceneName);

@@ -57,7 +57,7 @@ public class PlayNotesWindowTests
         Mods.Reset();
         Mods.SetCache();
         HitResult.Instance.Reset(new BeatmapModel());
-        AudioUpdate.Time = AudioUpdate.RawTime = Now;
+        AudioUpdate.HoldAt(Now);
         ChartAnimationManager.Clear();
         LineController.Lines.Clear();
 
@@ -137,7 +137,7 @@ public class PlayNotesWindowTests
 
         protected internal override void LateUpdate()
         {
-            AudioUpdate.Time = AudioUpdate.RawTime = Now;
+            AudioUpdate.HoldAt(Now);
             ChartAnimationManager.UpdateCalculation(AudioUpdate.Time - BeatmapLoader.Delay);
             LineController.PreUpdateLineStatus();
             HitObject.UpdateAllStatus();

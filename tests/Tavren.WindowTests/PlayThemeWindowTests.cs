@@ -73,7 +73,6 @@ public class PlayThemeWindowTests
         var run = new WindowRun();
         AudioSystem.Initialise(wantDevice: false, AudioSystem.DefaultBufferFrames);
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "content");
-        Mods.Reset();
         Mods.Data[Mods.Mod.AutoPlay] = true;
         return run;
     }

@@ -18,7 +18,6 @@ public class PlayWindowTests
     {
         using var run = new WindowRun();
         AudioSystem.Initialise(wantDevice: false, AudioSystem.DefaultBufferFrames);
-        Mods.Reset();
         Mods.Data[Mods.Mod.AutoPlay] = true;
         try
         {

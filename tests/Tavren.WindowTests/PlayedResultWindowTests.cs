@@ -37,7 +37,6 @@ public class PlayedResultWindowTests
     {
         using var run = new WindowRun(Width, Height);
         AudioSystem.Initialise(wantDevice: false, AudioSystem.DefaultBufferFrames);
-        Mods.Reset();
         Mods.Data[Mods.Mod.Mirror] = true; // one modifier icon in the header
         SummaryWarning.Warnings.Clear();
         SeedPlayer();

@@ -23,7 +23,6 @@ public class ResultWindowTests
     {
         using var run = new WindowRun();
         RealOutput();
-        Mods.Reset();
         SummaryPreview.Register();
         run.Load(SummaryPreview.SceneName);
         var player = new WindowPlayer(run, null!);
@@ -37,7 +36,6 @@ public class ResultWindowTests
     {
         using var run = new WindowRun();
         RealOutput();
-        Mods.Reset();
         Mods.Data[Mods.Mod.AutoPlay] = true;
         try
         {

@@ -40,7 +40,7 @@ public class ScreenFilterWindowTests
             square.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(Texture2D.FromPixels("white", 4, 4, white, smooth: false), pixelsPerUnit: 4);
             var res = new Dictionary<string, GameObject> { ["Camera"] = cameraObject };
 
-            AudioUpdate.Time = 0.5f;
+            AudioUpdate.HoldAt(0.5f);
             CustomFilter[] all =
             [
                 FilterManager.StartFilter<ColorGlitch>(res, 0f, 1f),
@@ -59,17 +59,17 @@ public class ScreenFilterWindowTests
             Assert.Empty(errors);
             foreach (CustomFilter f in all) Assert.True(f.Material != null, $"{f.GetType().Name} has no material");
 
-            AudioUpdate.Time = 2f;
+            AudioUpdate.HoldAt(2f);
             run.Frames(1);
             Assert.All(all, f => Assert.True(f.IsDestroyed));
             Dissolve dissolve = FilterManager.StartFilter<Dissolve>(res, 2f, 2.2f);
             dissolve.AddValueControl("_Value", new At(1.9f, 0.5f));
-            AudioUpdate.Time = 2.1f;
+            AudioUpdate.HoldAt(2.1f);
             run.Frames(2);
             Picture burnt = run.Capture("filter-dissolve");
             int black = burnt.Count(0, 0, 1280, 720, p => p.r < 10 && p.g < 10 && p.b < 10);
             Assert.InRange(black, 1280 * 720 / 5, 1280 * 720 * 4 / 5);
-            AudioUpdate.Time = 2.25f;
+            AudioUpdate.HoldAt(2.25f);
             run.Frames(1);
             Assert.True(dissolve.IsDestroyed);
             RadialGlow glow = FilterManager.StartFilter<RadialGlow>(res, 2f, 3f);
@@ -77,7 +77,7 @@ public class ScreenFilterWindowTests
             glow.AddValueControl("_Radius", new At(1.9f, 0.4f));
             glow.AddValueControl("_Intensity", new At(1.9f, 0.05f));
             glow.AddValueControl("_Color", new At(1.9f, new Color(0f, 1f, 0f, 1f)));
-            AudioUpdate.Time = 2.5f;
+            AudioUpdate.HoldAt(2.5f);
             run.Frames(2);
             Picture pic = run.Capture("filter-radial-glow");
             // Outside the ring green light lies over the grey picture at 60 %: 128 + 0.6 × (255 − 128) ≈ 204 in
@@ -92,7 +92,7 @@ public class ScreenFilterWindowTests
         finally
         {
             Log.Unsubscribe(Listen);
-            AudioUpdate.Time = 0f;
+            AudioUpdate.HoldAt(0f);
         }
     }
 }

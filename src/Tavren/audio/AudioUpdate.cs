@@ -1,5 +1,3 @@
-using Tavren.Chart;
-using Tavren.Play;
 using Tavren.Runtime;
 using RuntimeTime = Tavren.Runtime.Time;
 
@@ -15,12 +13,17 @@ namespace Tavren.Audio;
 /// music starts the time counts up from −<see cref="PrepareDuration"/> on the wall clock; after the music
 /// runs out it goes on counting from the clip's length, so a play can finish after its music.
 ///
-/// The clock steps once per frame, in <see cref="LateUpdate"/>, and every reader of the next frame sees that
-/// one value. The play loop's own late work (line and note updates, whose duration it pushes with
-/// <see cref="PushFrameLatency"/>) and the input and judgement step must run before it within the frame:
-/// late callbacks run in creation order, so a scene creates this component after them. Then a whole frame,
-/// update and late phase alike, works from the same time, and the latency of the frame that just ran is
-/// already in the window when the clock looks ahead.
+/// The clock steps once per frame (<see cref="Step"/>, from its late callback) and every reader of the next
+/// frame sees that one value. In a play the line and note updates (whose duration is pushed with
+/// <see cref="PushFrameLatency"/>) and the input and judgement step must run before it within the frame: the
+/// play's frame driver calls the three in that order and the clock then skips its own late callback
+/// (<see cref="SteppedByPlayFrame"/>). Then a whole frame, update and late phase alike, works from the same
+/// time, and the latency of the frame that just ran is already in the window when the clock looks ahead.
+///
+/// Its state is read by everyone and changed only through its operations: <see cref="Park"/>,
+/// <see cref="Countdown(float)"/>, <see cref="HoldCountdown"/>, <see cref="StartMusic"/>, <see cref="Seek"/>,
+/// <see cref="ForceUpdate"/> (the resync), <see cref="SetPlaySpeed"/>, <see cref="ClearResyncCount"/> and, for
+/// scenes without a clock of their own, <see cref="HoldAt(float)"/>.
 /// </summary>
 public sealed class AudioUpdate : Component
 {
@@ -57,56 +60,62 @@ public sealed class AudioUpdate : Component
     }
 
     /// <summary>The scene's music, the player on this component's object.</summary>
-    public static MusicPlayer? Audio;
+    public static MusicPlayer? Audio { get; private set; }
 
-    public static AudioUpdate? Instance;
+    public static AudioUpdate? Instance { get; private set; }
 
     /// <summary>The game time in seconds: what everybody reads. Negative during the countdown.</summary>
-    public static float Time;
+    public static float Time { get; private set; }
 
     /// <summary>
     /// The extrapolated music time without the look-ahead; judgement reads this. While the music is not
     /// followed (the countdown, a pause, after its end) there is no look-ahead and it equals <see cref="Time"/>.
     /// </summary>
-    public static float RawTime;
+    public static float RawTime { get; private set; }
 
     /// <summary>The music has been started for this play (false during the countdown).</summary>
-    public static bool Started;
+    public static bool Started { get; private set; }
 
     /// <summary>Wall-clock time at which the current countdown began.</summary>
-    public static DateTime StartTime;
+    public static DateTime StartTime { get; private set; }
 
     /// <summary>Wall-clock time at which playback last stopped.</summary>
-    public static DateTime EndTime;
+    public static DateTime EndTime { get; private set; }
 
     /// <summary>Length of the countdown before the music, set per chart by the loader.</summary>
-    public static float PrepareDuration = 3f;
+    public static float PrepareDuration { get; private set; } = 3f;
 
     /// <summary>How fast stopwatch seconds count as music seconds (an anomaly slows the music with it).</summary>
-    public static float PlaySpeed = 1f;
+    public static float PlaySpeed { get; private set; } = 1f;
 
     /// <summary>Music position at the last (re)synchronisation.</summary>
-    public static float BeginSyncTime;
+    public static float BeginSyncTime { get; private set; }
 
     /// <summary>Last music position seen to change.</summary>
-    public static float LastAudioTime;
+    public static float LastAudioTime { get; private set; }
 
     /// <summary>Drift samples in the current batch, and their sum (position − <see cref="Time"/>).</summary>
-    public static int SyncDetectCount;
-    public static float DeSyncTime;
+    public static int SyncDetectCount { get; private set; }
+    public static float DeSyncTime { get; private set; }
 
     /// <summary>Correction added to the extrapolated time, and the part of it still to be applied.</summary>
-    public static float SyncTimeOffset;
-    public static float SyncTimeOffsetBuffer;
+    public static float SyncTimeOffset { get; private set; }
+    public static float SyncTimeOffsetBuffer { get; private set; }
 
     /// <summary>Seconds since the last correction step.</summary>
-    public static float SyncCycle;
+    public static float SyncCycle { get; private set; }
 
-    /// <summary>Hard resynchronisations so far; the play loop sets it back to 0 whenever it passes 5.</summary>
-    public static int FixedCount;
+    /// <summary>Hard resynchronisations so far; the play loop clears it (<see cref="ClearResyncCount"/>) whenever it passes 5.</summary>
+    public static int FixedCount { get; private set; }
 
     /// <summary>Raised when the countdown ends and the clock starts the music (the play loop restarts an animation on it).</summary>
     public static event Action? MusicStarted;
+
+    /// <summary>
+    /// Whether a chart is in play: only then does the end of the countdown start the music. The play installs
+    /// it; with none installed no countdown starts anything.
+    /// </summary>
+    public static Func<bool>? ChartInPlay;
 
     /// <summary>Restarted at every (re)synchronisation; runs on the game's clock so headless runs step it exactly.</summary>
     internal static ClockWatch updateWatch = new();
@@ -206,8 +215,82 @@ public sealed class AudioUpdate : Component
     /// <summary>Adds the render time to the newest frame's latency; nothing when no frame latency is there yet.</summary>
     public void PushRenderLatency(float seconds) => FrameLatency.AddToNewest(seconds);
 
+    // ---- the clock's operations: the only way the play changes it ------------------------------
+
     /// <summary>
-    /// Hard resynchronisation: the clock jumps to the music's position, without look-ahead, and every
+    /// A new play (the first or a retry): the music plays at normal speed, nothing of the last play's drift
+    /// tracking or resynchronisations is kept, and the countdown of <paramref name="prepareDuration"/> seconds
+    /// waits from now. With <paramref name="showCountdown"/> the time, raw and with look-ahead alike, stands at
+    /// the countdown's start, −<paramref name="prepareDuration"/>, until the next step: nothing judged in the
+    /// frame of a retry sees where the last play ended.
+    /// </summary>
+    public static void Park(float prepareDuration, bool showCountdown)
+    {
+        PlaySpeed = 1f;
+        FixedCount = 0;
+        BeginSyncTime = LastAudioTime = 0f;
+        SyncDetectCount = 0;
+        DeSyncTime = SyncTimeOffset = SyncTimeOffsetBuffer = SyncCycle = 0f;
+        Countdown(prepareDuration);
+        if (!showCountdown) return;
+        Time = RawTime = -prepareDuration;
+        sampledAt = RuntimeTime.Clock.Now;
+        rate = 0f;
+    }
+
+    /// <summary>The music waits <paramref name="duration"/> seconds from now before it starts (a countdown).</summary>
+    public static void Countdown(float duration) => Countdown(duration, RuntimeTime.Now);
+
+    /// <summary>The music waits <paramref name="duration"/> seconds from the wall-clock moment <paramref name="since"/>.</summary>
+    public static void Countdown(float duration, DateTime since)
+    {
+        PrepareDuration = duration;
+        StartTime = since;
+        Started = false;
+    }
+
+    /// <summary>The countdown begins again from now, as long as it is held (the chart is still loading).</summary>
+    public static void HoldCountdown()
+    {
+        StartTime = RuntimeTime.Now;
+        Started = false;
+    }
+
+    /// <summary>The music starts now, with no countdown; the clock follows it from its next step or <see cref="ForceUpdate"/>.</summary>
+    public static void StartMusic()
+    {
+        Started = true;
+        StartTime = RuntimeTime.Now;
+        Audio?.Play();
+    }
+
+    /// <summary>Moves the music to <paramref name="position"/> seconds; the clock follows at its next step or <see cref="ForceUpdate"/>.</summary>
+    public static void Seek(float position)
+    {
+        if (Audio != null) Audio.Time = position;
+    }
+
+    /// <summary>Stopwatch seconds count as <paramref name="speed"/> music seconds from now on (a special event slows the music).</summary>
+    public static void SetPlaySpeed(float speed) => PlaySpeed = speed;
+
+    /// <summary>The count of hard resynchronisations starts over.</summary>
+    public static void ClearResyncCount() => FixedCount = 0;
+
+    /// <summary>
+    /// The time stands at <paramref name="time"/> (raw and with look-ahead alike) until the clock next steps: for
+    /// scenes without a clock of their own that set the time frame by frame (test beds, benchmarks, still previews).
+    /// </summary>
+    public static void HoldAt(float time) => HoldAt(time, time);
+
+    /// <summary>Like <see cref="HoldAt(float)"/>, with the raw time that judgement reads set apart.</summary>
+    public static void HoldAt(float time, float rawTime)
+    {
+        Time = time;
+        RawTime = rawTime;
+    }
+
+    /// <summary>
+    /// Hard resynchronisation (resync): the clock jumps to the music's position, without look-ahead, and every
     /// correction in progress is dropped.
     /// </summary>
     public static void ForceUpdate()
@@ -232,11 +315,20 @@ public sealed class AudioUpdate : Component
         SyncTimeOffsetBuffer = 0f;
     }
 
+    /// <summary>Set while a play's frame driver steps this clock in its own order (see <see cref="Step"/>).</summary>
+    public bool SteppedByPlayFrame;
+
     protected override void LateUpdate()
+    {
+        if (!SteppedByPlayFrame) Step();
+    }
+
+    /// <summary>The clock's step of the frame, and the start of the music when a countdown is over.</summary>
+    public void Step()
     {
         SyncCycle += RuntimeTime.UnscaledDeltaTime;
         Refresh();
-        if (Started || PreviewMode || BeatmapLoader.Playing == null || Audio == null) return;
+        if (Started || PreviewMode || Audio == null || ChartInPlay == null || !ChartInPlay()) return;
         // A music parked at 0 waits out the countdown; one parked elsewhere (a jump into the chart) gets a
         // fixed lead-in instead.
         float wait = position == 0f ? PrepareDuration : ParkedStartWait;

@@ -3,10 +3,8 @@ using System.Numerics;
 using Tavren.Animation;
 using Tavren.Audio;
 using Tavren.Chart;
-using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
-using Tavren.Selection;
 using static Tavren.Chart.BeatmapModel;
 
 namespace Tavren.Play;
@@ -14,8 +12,9 @@ namespace Tavren.Play;
 /// <summary>
 /// The play scene's chart loader: turns the chosen chart into lines, notes and storyboard objects, binds
 /// every animation event to its target, reads the play settings, and parks the clock at the start of the
-/// countdown. Its static state outlives one play: the chart being played, its resource pack, the player's
-/// delay and the flow-speed factor of the last play.
+/// countdown. The state that outlives one play (the chart being played, its resource pack, the player's delay
+/// and the flow-speed factor of the last play) lives in the play session; its static names here reach it.
+/// The settings, texts and song resources come through the game's play host.
 /// </summary>
 public partial class BeatmapLoader : Component
 {
@@ -32,53 +31,56 @@ public partial class BeatmapLoader : Component
 
     public static BeatmapLoader? Instance;
 
+    // The play's state between frames and retries lives in the play session (one reset for all of it);
+    // these names are the way the rest of the game reaches it.
+
     /// <summary>The difficulty chosen in the song list; none when a chart was handed over directly.</summary>
-    public static BeatmapObject.DifficultyObject? WillPlay;
+    public static BeatmapObject.DifficultyObject? WillPlay { get => PlaySession.Current.WillPlay; set => PlaySession.Current.WillPlay = value; }
 
     /// <summary>Chart ID of the play; the key of its song resources.</summary>
-    public static string PlayingUID = "";
+    public static string PlayingUID { get => PlaySession.Current.PlayingUID; set => PlaySession.Current.PlayingUID = value; }
 
     /// <summary>
     /// The chart came from a folder outside the game's content (a test chart, a chart folder). Its ID is only
     /// the folder's name, which may well be a built-in chart's ID, so its plays are never recorded.
     /// </summary>
-    public static bool PlayingFromOutside;
+    public static bool PlayingFromOutside { get => PlaySession.Current.PlayingFromOutside; set => PlaySession.Current.PlayingFromOutside = value; }
 
     /// <summary>The chart's file as messages name it; empty for a chart of the game's content, named by its ID.</summary>
-    public static string PlayingFile = "";
+    public static string PlayingFile { get => PlaySession.Current.PlayingFile; set => PlaySession.Current.PlayingFile = value; }
 
     /// <summary>The title of the dialog that tells the player a chart cannot be played.</summary>
     public const string RefusedTitle = "This chart cannot be played";
 
     /// <summary>The chart of the current play; it stays through retries until the next chart is chosen.</summary>
-    public static BeatmapModel? Playing;
+    public static BeatmapModel? Playing { get => PlaySession.Current.Playing; set => PlaySession.Current.Playing = value; }
 
     /// <summary>The pictures prepared together with the chart; none for a chart read from a folder.</summary>
-    public static BeatmapResPack? PreResPack;
+    public static BeatmapResPack? PreResPack { get => PlaySession.Current.PreResPack; set => PlaySession.Current.PreResPack = value; }
 
     /// <summary>Game time minus chart time, in seconds: the "Delay" setting ÷ 1000 − the chart's song offset.</summary>
-    public static float Delay;
+    public static float Delay { get => PlaySession.Current.Delay; set => PlaySession.Current.Delay = value; }
 
     /// <summary>
     /// Seconds by which notes are drawn later than they are judged: the "VisualOffset" setting ÷ 1000. Only where
     /// notes are drawn reads it; judgement keeps to <see cref="Delay"/>.
     /// </summary>
-    public static float VisualOffset;
+    public static float VisualOffset { get => PlaySession.Current.VisualOffset; set => PlaySession.Current.VisualOffset = value; }
 
     /// <summary>Note speed factor of the current (or last) play; 1 until a play has been built.</summary>
-    public static float FlowSpeed = 1f;
+    public static float FlowSpeed { get => PlaySession.Current.FlowSpeed; set => PlaySession.Current.FlowSpeed = value; }
 
     /// <summary>The note size setting of the current play.</summary>
-    public static float Scale = 1f;
+    public static float Scale { get => PlaySession.Current.Scale; set => PlaySession.Current.Scale = value; }
 
     /// <summary>Play position asked for by the editor link, in seconds; 0 for none.</summary>
-    public static float EditorTime;
+    public static float EditorTime { get => PlaySession.Current.EditorTime; set => PlaySession.Current.EditorTime = value; }
 
     /// <summary>Set by the editor link while it drives the game; the loader then makes its time jump once.</summary>
-    public static bool EditorLinkUsing;
+    public static bool EditorLinkUsing { get => PlaySession.Current.EditorLinkUsing; set => PlaySession.Current.EditorLinkUsing = value; }
 
     /// <summary>Pending loading tasks: 1 while <see cref="Load"/> runs, one more per picture still loading.</summary>
-    public static int TaskState;
+    public static int TaskState { get => PlaySession.Current.TaskState; set => PlaySession.Current.TaskState = value; }
 
     /// <summary>The loader serves the editor's preview and is driven from outside.</summary>
     public bool EditorUse;
@@ -111,6 +113,8 @@ public partial class BeatmapLoader : Component
     static BeatmapLoader()
     {
         Engine.Resetting += static () => Instance = null;
+        // The clock starts the music at the end of a countdown only while a chart is in play.
+        AudioUpdate.ChartInPlay = static () => PlaySession.Current.Playing != null;
     }
 
     protected override void Awake()
@@ -124,9 +128,9 @@ public partial class BeatmapLoader : Component
         Instance = this;
         if (EditorUse || Playing == null) return;
         Load(PlayingUID, Playing, null);
-        if (SongResources.Illustration.TryGetValue(PlayingUID, out Dictionary<string, Tavimg>? pictures)
-            && Playing.IllustrationFile != null
-            && pictures.TryGetValue(Playing.IllustrationFile, out Tavimg? illustration))
+        IPlayHost host = PlayHost.Current;
+        // A refused chart is no longer in play by now, and shows no illustration.
+        if (Playing?.IllustrationFile is { } file && host.Picture(PlayingUID, file) is { } illustration)
         {
             try
             {
@@ -138,7 +142,7 @@ public partial class BeatmapLoader : Component
                 Log.Warning("illustration of " + PlayingUID + " could not be shown: " + e.Message);
             }
         }
-        if (Audio != null) Audio.Clip = SongResources.Songs.TryGetValue(PlayingUID, out AudioClip? clip) ? clip : null;
+        if (Audio != null) Audio.Clip = host.Song(PlayingUID);
         PlayResultHooks.InitializeAnomaly();
     }
 
@@ -163,14 +167,14 @@ public partial class BeatmapLoader : Component
         map.Illustrator = meta.Illustrator;
         map.Composer = meta.Composer;
         map.Beatmapper = will.Beatmapper;
-        map.Title = SongTitleUtil.GetSongTitle(meta);
+        IPlayHost host = PlayHost.Current;
+        map.Title = host.SongTitle(meta);
         map.Difficulty = will.Difficulty;
         map.BeatmapUID = will.BeatmapID;
         map.DifficultyValue = will.DifficultyValue;
         map.UITheme = will.UITheme;
         BaseThemeController.Current = will.UITheme;
-        SongResources.Beatmaps[will.BeatmapID] = [map];
-        SongResources.Songs[will.BeatmapID] = meta.AudioFile;
+        host.KeepChart(will.BeatmapID, map, meta.AudioFile);
         PlayingFile = "";
         var pack = new BeatmapResPack { IsInner = true };
         foreach (StoryBoardObject s in map.StoryBoardObjects)
@@ -179,7 +183,7 @@ public partial class BeatmapLoader : Component
             pack.LoadFromInnerSource("StoryBoards/" + will.BeatmapID + "/" + s.Data);
         }
         PreResPack = pack;
-        Playing = SongResources.Beatmaps[will.BeatmapID][0];
+        Playing = map;
     }
 
     /// <summary>
@@ -204,7 +208,8 @@ public partial class BeatmapLoader : Component
         if (!string.IsNullOrEmpty(uid) && pack == null && PreResPack == null) ResPack = LoadOuterPack(uid, map);
         else ResPack = pack ?? PreResPack;
         Unload();
-        LoadSettings();
+        PlayOptions options = PlayHost.Current.ReadOptions();
+        LoadSettings(options);
         BaseThemeController.Current = map.UITheme;
         Playing = map;
         PlayTemplatesReady();
@@ -227,13 +232,8 @@ public partial class BeatmapLoader : Component
         Delay -= map.SongOffset;
 
         if (Audio != null) Audio.Time = 0f;
-        AudioUpdate.PlaySpeed = 1f;
-        AudioUpdate.FixedCount = 0;
-        AudioUpdate.StartTime = Runtime.Time.Now;
-        AudioUpdate.Started = false;
-        AudioUpdate.PrepareDuration = map.PrepareDuration(Delay);
+        AudioUpdate.Park(map.PrepareDuration(Delay), showCountdown: !EditorUse);
         Log.Info("预备时间: " + AudioUpdate.PrepareDuration.ToString(CultureInfo.InvariantCulture));
-        if (!EditorUse) AudioUpdate.Time = -AudioUpdate.PrepareDuration;
         Audio?.Stop();
 
         for (int i = 0; i < map.LineCount; i++) GenerateLine("Line");
@@ -243,7 +243,7 @@ public partial class BeatmapLoader : Component
         ChartAnimationCalculator[] calculators = ChartAnimationManager.Playing ?? [];
         for (int i = 0; i < calculators.Length; i++) calculators[i].SetupAnimations();
         LineController.SetupDistanceCalculator();
-        if (Settings.HighLightMultiNotes) MarkSimultaneousNotes();
+        if (options.HighLightMultiNotes) MarkSimultaneousNotes();
         PrepareSoundEffects();
         HitJudge.Initialize();
         NoteSpriteThemeController.Notes = static () => HitObject.All;
@@ -257,8 +257,7 @@ public partial class BeatmapLoader : Component
 
         TaskState -= 1;
         if (Audio != null) Audio.Time = 0f;
-        AudioUpdate.StartTime = Runtime.Time.Now;
-        AudioUpdate.Started = false;
+        AudioUpdate.HoldCountdown();
         Audio?.Stop();
         if (loops != null) PlayEnterAni(loops);
     }
@@ -298,7 +297,7 @@ public partial class BeatmapLoader : Component
     private static BeatmapResPack LoadOuterPack(string uid, BeatmapModel map)
     {
         var pack = new BeatmapResPack();
-        string folder = SongResources.Path.TryGetValue(uid, out string? p) ? p : "";
+        string folder = PlayHost.Current.ChartFolder(uid);
         foreach (StoryBoardObject s in map.StoryBoardObjects)
         {
             if (s.Type != StoryBoardType.Picture || string.IsNullOrEmpty(s.Data) || pack.Contains(s.Data)) continue;
@@ -309,8 +308,10 @@ public partial class BeatmapLoader : Component
                 pack.Resources[s.Data.ToLowerInvariant()] = null;
                 continue;
             }
-            TaskState += 1;
-            pack.LoadFromOuterSource(file, static _ => TaskState -= 1);
+            // The picture's task belongs to the session that asked for it, even if a new one has begun since.
+            PlaySession session = PlaySession.Current;
+            session.TaskState += 1;
+            pack.LoadFromOuterSource(file, _ => session.TaskState -= 1);
         }
         return pack;
     }
@@ -377,7 +378,7 @@ public partial class BeatmapLoader : Component
     }
 
     /// <summary>The play settings, the modifier snapshot, the camera pose and the screen metrics.</summary>
-    private void LoadSettings()
+    private void LoadSettings(PlayOptions options)
     {
         bool mirror = Mods.Data[Mods.Mod.Mirror], vertical = Mods.Data[Mods.Mod.Vertical];
         if (Camera.Main is { } camera)
@@ -394,10 +395,11 @@ public partial class BeatmapLoader : Component
             t.LocalPosition = new Vector3(p.X, p.Y, mirror ? 10f : -10f);
         }
 
-        GameSettings.NoHitSnd = Settings.NoHitSnd;
-        GameSettings.HitSndSet = Settings.HitSndPress;
-        GameSettings.DiffRealNormalPerfect = Mods.Data[Mods.Mod.DiffExactPerfect];
-        GameSettings.ShowEarlyLate = Settings.ShowEarlyLateIndicator;
+        PlaySession session = PlaySession.Current;
+        session.NoHitSnd = options.NoHitSnd;
+        session.HitSndSet = options.HitSndSet;
+        session.DiffRealNormalPerfect = Mods.Data[Mods.Mod.DiffExactPerfect];
+        session.ShowEarlyLate = options.ShowEarlyLate;
 
         float flow;
         if (EditorUse)
@@ -407,12 +409,12 @@ public partial class BeatmapLoader : Component
         }
         else
         {
-            flow = Settings.FlowSpeed;
-            Scale = Settings.Scale;
+            flow = options.FlowSpeed;
+            Scale = options.Scale;
         }
         FlowSpeed = flow + 0.75f;
-        Delay = Settings.Delay / 1000f;
-        VisualOffset = Settings.VisualOffset / 1000f;
+        Delay = options.DelayMs / 1000f;
+        VisualOffset = options.VisualOffsetMs / 1000f;
         Mods.SetCache();
         ComputeScreenMetrics(Scale);
     }
@@ -424,13 +426,13 @@ public partial class BeatmapLoader : Component
     public static void ComputeScreenMetrics(float scale)
     {
         ScreenMetrics.Compute();
-        GameSettings.ScreenRect = new Rect(-0.55f * GameSettings.ScreenW, -0.55f * GameSettings.ScreenH,
-            1.1f * GameSettings.ScreenW, 1.1f * GameSettings.ScreenH);
-        GameSettings.WUIFactor = Screen.Width / 1920f;
-        GameSettings.HUIFactor = Screen.Height / 1080f;
-        GameSettings.UserScale = scale + 1f;
-        Log.Info("Play Screen Size: " + GameSettings.ScreenW.ToString(CultureInfo.InvariantCulture) + "x"
-            + GameSettings.ScreenH.ToString(CultureInfo.InvariantCulture));
+        ref StageMetrics stage = ref StageMetrics.Current;
+        stage.ScreenRect = new Rect(-0.55f * stage.ScreenW, -0.55f * stage.ScreenH, 1.1f * stage.ScreenW, 1.1f * stage.ScreenH);
+        stage.WUIFactor = Screen.Width / 1920f;
+        stage.HUIFactor = Screen.Height / 1080f;
+        PlaySession.Current.UserScale = scale + 1f;
+        Log.Info("Play Screen Size: " + stage.ScreenW.ToString(CultureInfo.InvariantCulture) + "x"
+            + stage.ScreenH.ToString(CultureInfo.InvariantCulture));
     }
 
     // ---- lines, notes, storyboard -------------------------------------------------------------------
@@ -442,7 +444,7 @@ public partial class BeatmapLoader : Component
             ?? throw new InvalidOperationException($"template '{template}' has no line");
         line.FlowSpeed = 9f;
         line.StartupRotation = 90f;
-        obj.Transform.LocalPosition = new Vector3(0, -350f * GameSettings.HFactor, 0);
+        obj.Transform.LocalPosition = new Vector3(0, -350f * StageMetrics.Current.HFactor, 0);
         float s = (Scale + 1f) * 0.3f;
         obj.Transform.LocalScale = new Vector3(s, s, s);
         line.Initialize();
@@ -544,7 +546,7 @@ public partial class BeatmapLoader : Component
         if (s.Type == StoryBoardType.Text)
         {
             string text = s.Data ?? "";
-            if (text.StartsWith("@i18n:", StringComparison.Ordinal)) text = Localization.Get(text[6..]);
+            if (text.StartsWith("@i18n:", StringComparison.Ordinal)) text = PlayHost.Current.Text(text[6..]);
             PlayStoryHooks.SetText(story, text);
             return story;
         }
@@ -622,8 +624,9 @@ public partial class BeatmapLoader : Component
     /// <summary>Loads the hit sounds of the chosen set before the play needs them.</summary>
     public static void PrepareSoundEffects()
     {
-        if (GameSettings.NoHitSnd) return;
-        switch (GameSettings.HitSndSet)
+        PlaySession session = PlaySession.Current;
+        if (session.NoHitSnd) return;
+        switch (session.HitSndSet)
         {
             case 0:
                 SndPlayer.PrepareSnd("drag");
@@ -665,7 +668,7 @@ public partial class BeatmapLoader : Component
         SkyBox.Front = sprite;
         SkyBox.Back = Mods.Cache[(int)Mods.Mod.Mirror] ? sprite : null;
         Vector2 size = sprite.WorldSize;
-        float k = MathF.Max(GameSettings.ScreenW / size.X, GameSettings.ScreenH / size.Y);
+        float k = MathF.Max(StageMetrics.Current.ScreenW / size.X, StageMetrics.Current.ScreenH / size.Y);
         SkyBox.Transform.LocalScale = new Vector3(k, k, 1);
     }
 
@@ -691,8 +694,7 @@ public partial class BeatmapLoader : Component
         {
             // Nothing moves until every picture is in: the countdown starts when loading is done.
             if (Audio != null) Audio.Time = 0f;
-            AudioUpdate.StartTime = Runtime.Time.Now;
-            AudioUpdate.Started = false;
+            AudioUpdate.HoldCountdown();
             Audio?.Stop();
             return;
         }
@@ -722,9 +724,7 @@ public partial class BeatmapLoader : Component
         }
         if (Audio == null) return;
         Audio.Time = EditorTime - 3f;
-        AudioUpdate.StartTime = Runtime.Time.Now;
-        AudioUpdate.Started = true;
-        Audio.Play();
+        AudioUpdate.StartMusic();
         Audio.Time = EditorTime - 3f;
         AudioUpdate.ForceUpdate();
     }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tavren.Audio;
-using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
 
@@ -18,10 +17,10 @@ public partial class GamePlayAdapter : Component
     public static GamePlayAdapter? Instance;
 
     /// <summary>A retry is on its way; further requests are ignored until it has happened.</summary>
-    public static bool Retrying;
+    public static bool Retrying { get => PlaySession.Current.Retrying; set => PlaySession.Current.Retrying = value; }
 
     /// <summary>Whether the in-play UI is shown.</summary>
-    public static bool PlayUIVisibility = true;
+    public static bool PlayUIVisibility { get => PlaySession.Current.PlayUIVisibility; set => PlaySession.Current.PlayUIVisibility = value; }
 
     /// <summary>The result has begun: lines and notes fade out over a second, then go.</summary>
     public bool ChartFinished;
@@ -41,12 +40,7 @@ public partial class GamePlayAdapter : Component
 
     static GamePlayAdapter()
     {
-        Engine.Resetting += static () =>
-        {
-            Instance = null;
-            Retrying = false;
-            PlayUIVisibility = true;
-        };
+        Engine.Resetting += static () => Instance = null;
     }
 
     protected override void Awake()
@@ -147,7 +141,7 @@ public partial class GamePlayAdapter : Component
         GamePlayLoops? loops = Loops;
         if (loops?.Scaler != null) loops.Scaler.MatchWidthOrHeight = PlatformUtil.IsMobile ? 1f : 0.5f;
         if (loops != null && loops.PauseShown) loops.PauseScreen!.GetComponent<Animator>()?.Play(PlayAnimations.HidePausePanelFast);
-        if (GameSettings.DontSkipChart == (Settings.SongItemBehaviour == 1)) SkipIntro(BeatmapLoader.Playing);
+        if (PlaySession.Current.DontSkipChart == (PlayHost.Current.ReadOptions().SongItemBehaviour == 1)) SkipIntro(BeatmapLoader.Playing);
         PlayResultHooks.InitializeAnomaly();
         StartCoroutine(GamePlayLoops.BGMFadeIn());
     }
@@ -169,18 +163,13 @@ public partial class GamePlayAdapter : Component
         if (first == null) return;
         float b = 60f / map.BPMList[0].BPM;
         float s = first.Value - b * MathF.Floor(3f / b);
-        MusicPlayer? music = AudioUpdate.Audio;
-        if (music != null) music.Time = MathF.Max(s, 0f);
+        AudioUpdate.Seek(MathF.Max(s, 0f));
         if (s < 0f)
         {
-            AudioUpdate.Started = false;
-            AudioUpdate.PrepareDuration = -s;
-            AudioUpdate.StartTime = Runtime.Time.Now;
+            AudioUpdate.Countdown(-s);
             return;
         }
-        AudioUpdate.Started = true;
-        AudioUpdate.StartTime = Runtime.Time.Now;
-        music?.Play();
+        AudioUpdate.StartMusic();
         AudioUpdate.ForceUpdate();
     }
 
@@ -207,7 +196,7 @@ public partial class GamePlayAdapter : Component
         if (BGM != null && clip != null)
         {
             BGM.Clip = clip;
-            BGM.Volume = Settings.BGMVolume;
+            BGM.Volume = PlayHost.Current.ReadOptions().BGMVolume;
             BGM.Play();
             BGM.Time = MathF.Min(from, MathF.Max(0f, clip.Length - 0.01f));
         }
@@ -263,11 +252,12 @@ public partial class GamePlayAdapter : Component
         float r = PlayResultHooks.Reality;
         // The key is the same whatever the language: "OverflowNotify_" + the value with a point.
         string text = r.ToString(CultureInfo.InvariantCulture);
-        if (Settings.GetOverflowNotified(text)) return;
+        IPlayHost host = PlayHost.Current;
+        if (host.OverflowNotified(text)) return;
         string key = r <= 4f ? "RealityOverflow.Content2" : "RealityOverflow.Content";
-        string content = string.Format(CultureInfo.CurrentCulture, Localization.Get(key), r, r - 4f, 13);
-        PlayResultHooks.ShowDialog(Localization.Get("RealityOverflow.Title"), "", content);
-        Settings.SetOverflowNotified(text);
+        string content = string.Format(CultureInfo.CurrentCulture, host.Text(key), r, r - 4f, 13);
+        PlayResultHooks.ShowDialog(host.Text("RealityOverflow.Title"), "", content);
+        host.SetOverflowNotified(text);
     }
 
     public void DeleteRain()

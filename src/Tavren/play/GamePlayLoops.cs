@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Tavren.Animation;
 using Tavren.Audio;
-using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
 
@@ -11,18 +10,18 @@ namespace Tavren.Play;
 /// <summary>
 /// The per-frame driver of a play. In the update phase it keeps the status caption and the progress bar,
 /// evaluates every animation, detects the end of the chart and handles pause and leave requests; in the late
-/// phase it updates lines, notes, themes and storyboard objects, and hands the time that took to the clock.
-/// Input and judgement, and then the clock, run in late phases of their own, after this one.
+/// step it updates lines, notes, themes and storyboard objects, and hands the time that took to the clock.
+/// <see cref="PlayFrame"/> runs that step, then input and judgement, then the clock.
 /// </summary>
 public partial class GamePlayLoops : Component
 {
     public static GamePlayLoops? Instance;
 
     /// <summary>A pending request to pause (or to leave, before the music starts).</summary>
-    public static bool PauseBtn;
+    public static bool PauseBtn { get => PlaySession.Current.PauseRequested; set => PlaySession.Current.PauseRequested = value; }
 
     /// <summary>Progress of the fail fade, 0 … 1; lines and notes fade by it.</summary>
-    public static float DeadAniPro;
+    public static float DeadAniPro { get => PlaySession.Current.DeadAniPro; set => PlaySession.Current.DeadAniPro = value; }
 
     /// <summary>Raised when the window loses (true) or regains (false) the player's attention.</summary>
     public static event Action<bool>? ApplicationPaused;
@@ -60,12 +59,7 @@ public partial class GamePlayLoops : Component
 
     static GamePlayLoops()
     {
-        Engine.Resetting += static () =>
-        {
-            Instance = null;
-            PauseBtn = false;
-            DeadAniPro = 0f;
-        };
+        Engine.Resetting += static () => Instance = null;
     }
 
     /// <summary>Whether the pause screen is up.</summary>
@@ -98,7 +92,7 @@ public partial class GamePlayLoops : Component
         }
         if (Scaler != null) Scaler.MatchWidthOrHeight = PlatformUtil.IsMobile ? 1f : 0.5f;
         if (Brightness == null) return;
-        float darkness = Settings.BackgroundDarkness * 0.7f;
+        float darkness = PlayHost.Current.ReadOptions().BackgroundDarkness * 0.7f;
         Color c = Brightness.Color;
         Brightness.Color = new Color(c.r, c.g, c.b, darkness);
         Brightness.GameObject.SetActive(darkness > 0f);
@@ -109,7 +103,7 @@ public partial class GamePlayLoops : Component
         AudioUpdate.MusicStarted -= musicStarted;
         HitResult.Instance.HealthRanOut -= healthRanOut;
         // The chart's own hit sounds go with the play scene.
-        Selection.SongResources.HitSnd.Clear();
+        if (PlayHost.Installed) PlayHost.Current.ForgetChartHitSounds();
         if (Instance == this) Instance = null;
     }
 
@@ -143,7 +137,7 @@ public partial class GamePlayLoops : Component
                 if (ComboTip != null) ComboTip.Value = playStatusName[status];
             }
         }
-        if (AudioUpdate.FixedCount > 5) AudioUpdate.FixedCount = 0;
+        if (AudioUpdate.FixedCount > 5) AudioUpdate.ClearResyncCount();
         if (result.Status == ResultStatus.None && autoPlay && AutoPlayWarning != null && (Input.AnyKeyDown || AnyTouchBegan()))
         {
             AutoPlayWarning.SetActive(false);
@@ -255,7 +249,11 @@ public partial class GamePlayLoops : Component
         PauseBtn = true;
     }
 
-    protected override void LateUpdate()
+    /// <summary>
+    /// The note pass of the frame: lines, notes, theme skins, storyboard objects, and the time they took handed
+    /// to the clock. The play's frame driver (<see cref="PlayFrame"/>) calls it first of the late steps.
+    /// </summary>
+    public void LateStep()
     {
         if (terminated) return;
         watch.Restart();

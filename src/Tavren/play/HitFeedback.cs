@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tavren.Audio;
-using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Play;
@@ -106,7 +105,7 @@ public static class HitFeedback
     /// </summary>
     public static void Judged(HitObject n, JudgeLevel level, float error)
     {
-        if (level != JudgeLevel.Exact && GameSettings.ShowEarlyLate) ShowEarlyLate(level, error);
+        if (level != JudgeLevel.Exact && PlaySession.Current.ShowEarlyLate) ShowEarlyLate(level, error);
         ShowJudgeAnimation(n, level, n.Type == HitType.Hold ? HitJudge.JudgeAniType.Hold : HitJudge.JudgeAniType.Sparkle);
     }
 
@@ -150,7 +149,7 @@ public static class HitFeedback
         if (kind is not (HitJudge.JudgeAniType.Hit or HitJudge.JudgeAniType.Hold or HitJudge.JudgeAniType.Sparkle))
             throw new ArgumentOutOfRangeException(nameof(kind), kind, "no such hit effect");
         if (level is JudgeLevel.Bad or JudgeLevel.Miss) return;
-        if (level == JudgeLevel.Perfect && !GameSettings.DiffRealNormalPerfect) level = JudgeLevel.Exact;
+        if (level == JudgeLevel.Perfect && !PlaySession.Current.DiffRealNormalPerfect) level = JudgeLevel.Exact;
         string key = effectKeys[(int)kind, (int)level];
         if (!RecyclableObject.IsRegistered(key)) return;
 
@@ -182,7 +181,7 @@ public static class HitFeedback
     /// <summary>The hit sound of a note kind at a level, from the play's sound set; none for Bad and Miss.</summary>
     public static void PlayHitSnd(HitType type, JudgeLevel level)
     {
-        if (GameSettings.NoHitSnd) return;
+        if (PlaySession.Current.NoHitSnd) return;
         float volume;
         switch (level)
         {
@@ -196,7 +195,7 @@ public static class HitFeedback
             default:
                 return;
         }
-        (string? drag, string? hit) = GameSettings.HitSndSet switch
+        (string? drag, string? hit) = PlaySession.Current.HitSndSet switch
         {
             0 => ("drag", "hit"),
             1 => ("drag_hard", "hit_another"),

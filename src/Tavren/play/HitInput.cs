@@ -228,7 +228,16 @@ public sealed class HitInput : Component
         focused = Screen.IsFocused;
     }
 
+    /// <summary>Set while the play's frame driver (<see cref="PlayFrame"/>) runs <see cref="LateStep"/> in its order.</summary>
+    public bool SteppedByPlayFrame;
+
     protected override void LateUpdate()
+    {
+        if (!SteppedByPlayFrame) LateStep();
+    }
+
+    /// <summary>The frame's touches, then judgement unless the play is over or paused.</summary>
+    public void LateStep()
     {
         if (Screen.IsFocused != focused)
         {

@@ -1,7 +1,6 @@
 using Tavren.Animation;
 using Tavren.Audio;
 using Tavren.Chart;
-using Tavren.Player;
 using Tavren.Runtime;
 
 namespace Tavren.Play;
@@ -186,7 +185,7 @@ public abstract class HitObject : ChartAnimator, IThemedNote
         // Notes are drawn at the time the visual offset asks for; judgement reads the clock itself.
         float gameTime = AudioUpdate.Time - BeatmapLoader.VisualOffset;
         float chartTime = gameTime - BeatmapLoader.Delay;
-        float flowFactor = BeatmapLoader.FlowSpeed / GameSettings.UserScale;
+        float flowFactor = BeatmapLoader.FlowSpeed / PlaySession.Current.UserScale;
         for (int i = 0; i < notes.Length; i++)
         {
             HitObject note = notes[i];

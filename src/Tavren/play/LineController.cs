@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Tavren.Animation;
 using Tavren.Chart;
-using Tavren.Player;
 using Tavren.Runtime;
 using Tavren.Scoring;
 using static Tavren.Animation.Enums;
@@ -85,7 +84,7 @@ public sealed class LineController : ChartAnimator
     public void Initialize()
     {
         Collider.Enabled = true;
-        float userScale = GameSettings.UserScale;
+        float userScale = PlaySession.Current.UserScale;
         Collider.Offset /= userScale;
         Collider.Size /= userScale;
         Colliders[Collider] = this;

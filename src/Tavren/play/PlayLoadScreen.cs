@@ -2,9 +2,7 @@ using System.Globalization;
 using Tavren.Animation;
 using Tavren.Audio;
 using Tavren.Chart;
-using Tavren.Player;
 using Tavren.Runtime;
-using Tavren.Selection;
 
 namespace Tavren.Play;
 
@@ -19,7 +17,7 @@ public sealed class PlayLoadScreen : Component
     public const double DoubleTapSeconds = 0.25;
 
     /// <summary>When the start button was last pressed (the song list sets it).</summary>
-    public static DateTime StartPlayClickTime;
+    public static DateTime StartPlayClickTime { get => PlaySession.Current.StartPlayClickTime; set => PlaySession.Current.StartPlayClickTime = value; }
 
     public Image? Bg;
     public Image? Illustration;
@@ -47,8 +45,7 @@ public sealed class PlayLoadScreen : Component
         if (Difficulty != null) Difficulty.Value = DifficultyText(map.Difficulty ?? "", map.DifficultyValue);
         Animation.BaseThemeController.Current = map.UITheme;
         if (Panel != null && PanelSprites[(int)map.UITheme] is { } panel) Panel.Sprite = panel;
-        if (SongResources.Illustration.TryGetValue(BeatmapLoader.PlayingUID, out Dictionary<string, Tavimg>? pictures)
-            && pictures.TryGetValue("illustration.png", out Tavimg? image))
+        if (PlayHost.Current.Picture(BeatmapLoader.PlayingUID, "illustration.png") is { } image)
         {
             try
             {
@@ -83,12 +80,13 @@ public sealed class PlayLoadScreen : Component
 
     protected override void Update()
     {
-        if (!GameSettings.DontSkipChart && (Input.AnyKeyDown || AnyTouchBegan())
+        PlaySession session = PlaySession.Current;
+        if (!session.DontSkipChart && (Input.AnyKeyDown || AnyTouchBegan())
             && (Time.Now - StartPlayClickTime).TotalSeconds <= DoubleTapSeconds)
         {
             Log.Info("双击");
             SndPlayer.Play("UI_Buttons_Pack2\\Button_17_Pack2", SndPlayer.SndPlayerVolumePreset.Sound);
-            GameSettings.DontSkipChart = true;
+            session.DontSkipChart = true;
         }
         if (Group == null) return;
         // Held while the chart loads, then gone within the first second of the countdown.

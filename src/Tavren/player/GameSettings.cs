@@ -49,25 +49,26 @@ public partial class GameSettings
     public static int OriginScreenWidth;
     public static int OriginScreenHeight;
 
-    // Per-play copies, written by the chart loader at every load and retry.
+    // Per-play copies, written by the chart loader at every load and retry. They live in the play session and
+    // go with its reset; these names reach them.
 
     /// <summary>"NoHitSnd" of the current play.</summary>
-    public static bool NoHitSnd;
+    public static bool NoHitSnd { get => Play.PlaySession.Current.NoHitSnd; set => Play.PlaySession.Current.NoHitSnd = value; }
 
     /// <summary>"HitSndPress" of the current play; the settings screen's sound test sets it too.</summary>
-    public static int HitSndSet;
+    public static int HitSndSet { get => Play.PlaySession.Current.HitSndSet; set => Play.PlaySession.Current.HitSndSet = value; }
 
     /// <summary>"ShowEarlyLateIndicator" of the current play.</summary>
-    public static bool ShowEarlyLate;
+    public static bool ShowEarlyLate { get => Play.PlaySession.Current.ShowEarlyLate; set => Play.PlaySession.Current.ShowEarlyLate = value; }
 
     /// <summary>A Perfect shows its own hit effect instead of Exact's (a play modifier).</summary>
-    public static bool DiffRealNormalPerfect;
+    public static bool DiffRealNormalPerfect { get => Play.PlaySession.Current.DiffRealNormalPerfect; set => Play.PlaySession.Current.DiffRealNormalPerfect = value; }
 
     /// <summary>Note scale of the current (or last) play; 1 until a play has been built.</summary>
-    public static float UserScale = 1f;
+    public static float UserScale { get => Play.PlaySession.Current.UserScale; set => Play.PlaySession.Current.UserScale = value; }
 
     /// <summary>The play was started with a double tap on the loading screen.</summary>
-    public static bool DontSkipChart;
+    public static bool DontSkipChart { get => Play.PlaySession.Current.DontSkipChart; set => Play.PlaySession.Current.DontSkipChart = value; }
 
     // Play-area geometry of the current play, in world units unless named for the interface. The values live in
     // the animation's stage metrics, which is what the animated objects read; these are their names here.
@@ -211,7 +212,11 @@ public partial class GameSettings
         Console.Error.WriteLine("tavren: the player file could not be saved at quit (is the disk full?); this run's records are lost.");
     }
 
-    /// <summary>Puts every static back to its value at process start.</summary>
+    /// <summary>
+    /// The one reset of the start-up object: every static back to its value at process start, the per-play
+    /// copies with the whole play session. The engine's start resets the play session on its own; the
+    /// start-up state is left to this, since it belongs to the process and not to one run of the engine.
+    /// </summary>
     internal static void ResetForTests()
     {
         Engine.Quitting -= ReleaseNativeAudio;
@@ -221,9 +226,7 @@ public partial class GameSettings
         Version = MainVersion = null;
         OriginScreenWidth = OriginScreenHeight = 0;
         AntiAliasingAtStart = null;
-        NoHitSnd = ShowEarlyLate = DiffRealNormalPerfect = DontSkipChart = false;
-        HitSndSet = 0;
-        UserScale = 1f;
+        Play.PlaySession.Reset();
         ScreenRect = default;
         ScreenW = ScreenH = WFactor = HFactor = WUIFactor = HUIFactor = 0f;
         ForgetChartRegistry();

@@ -1,3 +1,5 @@
+using Tavren.Runtime;
+
 namespace Tavren.Rules;
 
 /// <summary>
@@ -8,6 +10,11 @@ namespace Tavren.Rules;
 /// </summary>
 public static class Mods
 {
+    static Mods()
+    {
+        Engine.Resetting += Reset;
+    }
+
     /// <summary>The modifiers. The values index <see cref="Cache"/> and order the result icons; keep them.</summary>
     public enum Mod
     {
@@ -85,8 +92,9 @@ public static class Mods
     public static bool HasResultIcon(Mod mod) =>
         mod is not (Mod.PerfectionismI or Mod.PerfectionismII or Mod.DiffExactPerfect);
 
-    /// <summary>Back to the state of a fresh process: everything off, in both maps. For tests; the game never
-    /// calls it, since the modifiers survive every play and scene change.</summary>
+    /// <summary>Back to the state of a fresh process: everything off, in both maps. The engine's start calls it
+    /// (once in the game, at the start of every test bed); nothing else in the game does, since the modifiers
+    /// survive every play and scene change.</summary>
     public static void Reset()
     {
         for (int i = 0; i < Count; i++)

@@ -12,8 +12,8 @@ namespace Tavren.Scenes;
 /// The play scene, built in code: the camera, the backdrop, the chart's root, the play UI (pause button,
 /// combo, status caption, score, accuracy, progress bar, title and difficulty), the pause screen with its
 /// resume countdown, the black screen of the retries, the result screen, the loading card, and the UI animations whose
-/// events drive the play's control flow. The components are created in the order their late steps must run:
-/// play loop, then input and judgement, then the clock.
+/// events drive the play's control flow. The play's late steps (the note pass, input and judgement, the clock) run
+/// from one frame driver in the order it states, not in the order the components were created.
 /// </summary>
 public static class PlayScene
 {
@@ -28,6 +28,8 @@ public static class PlayScene
 
     public static void Register()
     {
+        // The play reaches the settings, texts and song resources through the game's host.
+        GamePlayHost.Install();
         PlayTemplates.Register();
         StoryBoardTemplates.Register();
         ResultEffects.Register();
@@ -197,7 +199,7 @@ public static class PlayScene
         loadScreen.Illustrator = Label(c, "Illustrator", "", 28, Muted, new Vector2(0, 1), new Vector2(470, -285), new Vector2(720, 36), TextAnchor.MiddleLeft);
         PlaySceneThemes.LoadCardPanel(loadScreen, card.GetComponent<Image>()!);
 
-        // ---- the play's components, in the order their late steps run ----
+        // ---- the play's components (their late steps run in the order the play frame states) ----
         var control = new GameObject("Play Control");
         GamePlayLoops playLoops = control.AddComponent<GamePlayLoops>();
         GamePlayAdapter adapter = control.AddComponent<GamePlayAdapter>();
@@ -244,8 +246,9 @@ public static class PlayScene
         PlaySceneThemes.Texts(pauseCanvas.Transform);
         PlaySceneThemes.Texts(cardCanvas.Transform);
         PlaySceneThemes.Veil(pauseScreen);
-        // Last: the clock steps after everything else of the frame has read the same time.
-        music.AddComponent<AudioUpdate>();
+        AudioUpdate clock = music.AddComponent<AudioUpdate>();
+        // The late steps in their stated order: the note pass, input and judgement, then the clock.
+        control.AddComponent<PlayFrame>().Drive(playLoops, control.GetComponent<HitInput>(), clock);
 
         // The chart's special event, if it has one; its resource objects go under the container by name.
         PlaySceneAnomalies.Place(cameraObject, skyRenderer, dimRenderer);

@@ -34,7 +34,7 @@ public sealed class ChartAnimationCalculatorTests : IDisposable
         Log.Unsubscribe(capture);
         Log.EchoToConsole = true;
         GameSettings.WFactor = GameSettings.HFactor = GameSettings.WUIFactor = GameSettings.HUIFactor = 1f;
-        AudioUpdate.Time = 0f;
+        AudioUpdate.HoldAt(0f);
         BeatmapLoader.Delay = 0f;
         ChartAnimationManager.Clear();
         ChartAnimationManager.Playing = null;

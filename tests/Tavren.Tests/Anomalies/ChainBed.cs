@@ -42,7 +42,6 @@ public abstract class ChainBed : PlayTestBed
         Resources.Clear();
         Util.ResetLocaleForTests(static () => "en-US");
         SongListManager.ResetForTests();
-        GameSettings.DontSkipChart = false;
         GameSettings.LoadBuiltInCatalogue();
         TextCanvasManager.LoadStoriesAndTips();
         AntiAdiction.Service = null;
@@ -54,7 +53,6 @@ public abstract class ChainBed : PlayTestBed
         MainScene.Register();
         StartupScene.Register();
         PVScene.Register();
-        BeatmapLoader.PlayingUID = "";
     }
 
     private static readonly string[] Scenes = [MainScene.SceneName, StartupScene.SceneName, PVController.SceneName];

@@ -49,7 +49,7 @@ public class FilterTests : IDisposable
     {
         Log.EchoToConsole = false;
         Engine.Start(backend);
-        AudioUpdate.Time = 0f;
+        AudioUpdate.HoldAt(0f);
         cameraObject = new GameObject("Camera");
         cameraObject.AddComponent<Camera>();
         postProcess = new GameObject("PostProcess");
@@ -59,7 +59,7 @@ public class FilterTests : IDisposable
 
     public void Dispose()
     {
-        AudioUpdate.Time = 0f;
+        AudioUpdate.HoldAt(0f);
         Engine.Shutdown();
         Log.EchoToConsole = true;
     }
@@ -69,7 +69,7 @@ public class FilterTests : IDisposable
 
     private void FrameAt(float time)
     {
-        AudioUpdate.Time = time;
+        AudioUpdate.HoldAt(time);
         Engine.Frame();
     }
 

@@ -20,8 +20,7 @@ public class AudioClockTests : AudioTestBed
     /// <summary>The music running from 0 as in a play past its countdown; returns after the frame that picked it up.</summary>
     private void StartMusic()
     {
-        AudioUpdate.Started = true;
-        music.Play();
+        AudioUpdate.StartMusic();
         Step();
         Assert.Equal(music.Time, AudioUpdate.Time);
     }
@@ -188,10 +187,7 @@ public class AudioClockTests : AudioTestBed
         try
         {
             // As the loader leaves it: music parked at 0, a countdown of 3.5 s from now.
-            AudioUpdate.PrepareDuration = 3.5f;
-            AudioUpdate.StartTime = RuntimeTime.Now;
-            AudioUpdate.Started = false;
-            AudioUpdate.Time = -3.5f;
+            AudioUpdate.Park(3.5f, showCountdown: true);
 
             float last = float.NegativeInfinity;
             for (int frame = 1; frame < 3.5 / Frame; frame++)
@@ -222,9 +218,7 @@ public class AudioClockTests : AudioTestBed
     public void TheCountdownNeverGoesBelowMinusPrepareDuration()
     {
         // A countdown that seems to start in the future (the wall clock was set back) holds at its start.
-        AudioUpdate.PrepareDuration = 3f;
-        AudioUpdate.StartTime = RuntimeTime.Now.AddSeconds(10);
-        AudioUpdate.Started = false;
+        AudioUpdate.Countdown(3f, RuntimeTime.Now.AddSeconds(10));
         Run(1);
         Assert.Equal(-3f, AudioUpdate.Time);
     }

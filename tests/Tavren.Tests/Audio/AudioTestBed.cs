@@ -28,7 +28,6 @@ public abstract class AudioTestBed : IDisposable
         Directory.CreateDirectory(ContentRoot);
         Resources.Root = ContentRoot;
         Resources.Clear();
-        BeatmapLoader.Playing = null;
     }
 
     protected HeadlessBackend Backend { get; }
@@ -62,7 +61,8 @@ public abstract class AudioTestBed : IDisposable
     public virtual void Dispose()
     {
         Engine.Shutdown();
-        BeatmapLoader.Playing = null;
+        // Tests that never start the engine come after this one: leave them no chart in play.
+        PlaySession.Reset();
         DebugInfo.Clear();
         KeyValueStore.ResetDefault();
         Resources.Root = savedRoot;

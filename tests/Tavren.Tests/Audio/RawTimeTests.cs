@@ -16,10 +16,8 @@ public sealed class RawTimeTests : AudioTestBed
         (MusicPlayer music, AudioUpdate clock) = MakeClock(Silence(2));
         BeatmapLoader.Playing = new BeatmapModel();
         // What a finished play leaves behind, as a retry finds it.
-        AudioUpdate.RawTime = 95f;
-        AudioUpdate.PrepareDuration = 1f;
-        AudioUpdate.StartTime = RuntimeTime.Now;
-        AudioUpdate.Started = false;
+        AudioUpdate.HoldAt(0f, rawTime: 95f);
+        AudioUpdate.Countdown(1f);
         for (int i = 0; i < 32; i++)
         {
             Step();

@@ -42,15 +42,8 @@ public sealed class PlayBed : IDisposable
         GameSettings.ScreenW = 10f * 1920f / 1080f;
         GameSettings.WFactor = GameSettings.ScreenW / 1920f;
         GameSettings.HFactor = GameSettings.ScreenH / 1080f;
-        GameSettings.UserScale = 1f;
+        // The engine's start gave a fresh play session and modifiers; only what this bed plays with differs.
         GameSettings.NoHitSnd = noHitSnd;
-        GameSettings.ShowEarlyLate = false;
-        GameSettings.DiffRealNormalPerfect = false;
-        BeatmapLoader.Delay = 0f;
-        BeatmapLoader.VisualOffset = 0f;
-        BeatmapLoader.FlowSpeed = 1f;
-        GamePlayLoops.DeadAniPro = 0f;
-        GamePlayAdapter.Retrying = false;
         new GameObject("Play").AddComponent<LatePass>();
         Adapter = new GameObject("Adapter").AddComponent<GamePlayAdapter>();
         new GameObject("Input").AddComponent<HitInput>();
@@ -153,8 +146,7 @@ public sealed class PlayBed : IDisposable
     /// <summary>Runs one frame at game time <paramref name="time"/>.</summary>
     public void Frame(float time)
     {
-        AudioUpdate.Time = time;
-        AudioUpdate.RawTime = time;
+        AudioUpdate.HoldAt(time);
         double delta = float.IsNaN(lastTime) || time <= lastTime ? 1.0 / 64.0 : time - lastTime;
         lastTime = time;
         backend.Step(delta);
@@ -179,9 +171,9 @@ public sealed class PlayBed : IDisposable
         Engine.Shutdown();
         ChartAnimationManager.Clear();
         ChartAnimationManager.Playing = null;
+        // Tests that never start the engine come after this one: leave them the state of a fresh game.
         Mods.Reset();
-        GameSettings.NoHitSnd = false;
-        GamePlayAdapter.Retrying = false;
+        PlaySession.Reset();
         DebugInfo.Clear();
         KeyValueStore.ResetDefault();
         temp.Dispose();

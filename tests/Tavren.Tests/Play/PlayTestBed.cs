@@ -16,7 +16,6 @@ public abstract class PlayTestBed : AudioTestBed
 
     protected PlayTestBed()
     {
-        Mods.Reset();
         // Each bed has its own store: the player file is read from it, with no ratings known and no notices left.
         PlayerFile.ResetForTests();
         RealityCalculator.DifficultyDict.Clear();

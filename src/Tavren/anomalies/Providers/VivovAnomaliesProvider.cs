@@ -90,8 +90,8 @@ public sealed class VivovAnomaliesProvider : IAnomaliesProvider
             if (speed > 0f) music.Pitch = speed;
             else music.Pause();
         }
-        AudioUpdate.PlaySpeed = speed;
-        AudioUpdate.FixedCount = 0;
+        AudioUpdate.SetPlaySpeed(speed);
+        AudioUpdate.ClearResyncCount();
         AudioUpdate.ForceUpdate();
         lens.Intensity.Override(64f * p);
         grading.Saturation.Override(-100f * p);
