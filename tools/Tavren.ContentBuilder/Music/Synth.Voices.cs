@@ -43,7 +43,7 @@ public static partial class Synth
 
     /// <summary>
     /// A sounding note: its start, its length (cut at the song's end) and the state its sound carries from one
-    /// block to the next. <see cref="Sample"/> is called once for each of its samples, in order.
+    /// block to the next. Its samples are rendered in order, a block's share at a time.
     /// </summary>
     private abstract class Voice(int start, int length, int frames)
     {
@@ -68,12 +68,12 @@ public static partial class Synth
 
         public void Render(Bus b)
         {
-            int to = Math.Min(End, b.To);
-            for (int at = Math.Max(Start, b.From); at < to; at++) Sample(b, at - Start, at);
+            int from = Math.Max(Start, b.From), to = Math.Min(End, b.To);
+            if (from < to) Render(b, from - Start, to - Start);
         }
 
-        /// <summary>The voice's sample <paramref name="i"/> (counted from its start), which is the song's sample <paramref name="at"/>.</summary>
-        protected abstract void Sample(Bus b, int i, int at);
+        /// <summary>The voice's samples <paramref name="from"/> up to <paramref name="to"/>, counted from its start.</summary>
+        protected abstract void Render(Bus b, int from, int to);
 
         public void Release()
         {
@@ -88,12 +88,16 @@ public static partial class Synth
     {
         private const int Len = (int)(0.22 * Rate);
 
-        protected override void Sample(Bus b, int i, int at)
+        protected override void Render(Bus b, int from, int to)
         {
-            float t = i / (float)Len;
-            float g = 1f - depth * (1f - t) * (1f - t);
-            int k = at - b.From;
-            if (g < b.Duck[k]) b.Duck[k] = g;
+            for (int i = from; i < to; i++)
+            {
+                int at = Start + i;
+                float t = i / (float)Len;
+                float g = 1f - depth * (1f - t) * (1f - t);
+                int k = at - b.From;
+                if (g < b.Duck[k]) b.Duck[k] = g;
+            }
         }
     }
 
@@ -101,15 +105,19 @@ public static partial class Synth
     {
         private double phase;
 
-        protected override void Sample(Bus b, int i, int at)
+        protected override void Render(Bus b, int from, int to)
         {
-            double t = i / (double)Rate;
-            double f = 48 + 110 * Math.Exp(-t * 28);
-            phase += 2 * Math.PI * f / Rate;
-            double amp = Math.Exp(-t * 7.5) * (t < 0.002 ? t / 0.002 : 1);
-            double click = t < 0.004 ? (1 - t / 0.004) * 0.35 : 0;
-            float s = (float)((Math.Sin(phase) * amp + click) * v * 0.7);
-            b.Add(at, s, 0, 0.02f);
+            for (int i = from; i < to; i++)
+            {
+                int at = Start + i;
+                double t = i / (double)Rate;
+                double f = 48 + 110 * Math.Exp(-t * 28);
+                phase += 2 * Math.PI * f / Rate;
+                double amp = Math.Exp(-t * 7.5) * (t < 0.002 ? t / 0.002 : 1);
+                double click = t < 0.004 ? (1 - t / 0.004) * 0.35 : 0;
+                float s = (float)((Math.Sin(phase) * amp + click) * v * 0.7);
+                b.Add(at, s, 0, 0.02f);
+            }
         }
     }
 
@@ -121,15 +129,19 @@ public static partial class Synth
 
         public override void Draw(Random rng) => DrawNoise(rng);
 
-        protected override void Sample(Bus b, int i, int at)
+        protected override void Render(Bus b, int from, int to)
         {
-            double t = i / (double)Rate;
-            phase += 2 * Math.PI * (185 + 40 * Math.Exp(-t * 40)) / Rate;
-            double noise = Noise![i] * 2 - 1;
-            lp += (noise - lp) * 0.35;
-            double hp = noise - lp;
-            double s = Math.Sin(phase) * Math.Exp(-t * 30) * 0.45 + hp * Math.Exp(-t * 16) * 0.6;
-            b.Add(at, (float)(s * v * 0.7), 0.05f, 0.22f);
+            for (int i = from; i < to; i++)
+            {
+                int at = Start + i;
+                double t = i / (double)Rate;
+                phase += 2 * Math.PI * (185 + 40 * Math.Exp(-t * 40)) / Rate;
+                double noise = Noise![i] * 2 - 1;
+                lp += (noise - lp) * 0.35;
+                double hp = noise - lp;
+                double s = Math.Sin(phase) * Math.Exp(-t * 30) * 0.45 + hp * Math.Exp(-t * 16) * 0.6;
+                b.Add(at, (float)(s * v * 0.7), 0.05f, 0.22f);
+            }
         }
     }
 
@@ -141,20 +153,24 @@ public static partial class Synth
 
         public override void Draw(Random rng) => DrawNoise(rng);
 
-        protected override void Sample(Bus b, int i, int at)
+        protected override void Render(Bus b, int from, int to)
         {
-            double t = i / (double)Rate;
-            double env = 0;
-            for (int k = 0; k < 3; k++)
+            for (int i = from; i < to; i++)
             {
-                double tk = t - k * 0.011;
-                if (tk >= 0) env = Math.Max(env, Math.Exp(-tk * (k == 2 ? 14 : 90)));
+                int at = Start + i;
+                double t = i / (double)Rate;
+                double env = 0;
+                for (int k = 0; k < 3; k++)
+                {
+                    double tk = t - k * 0.011;
+                    if (tk >= 0) env = Math.Max(env, Math.Exp(-tk * (k == 2 ? 14 : 90)));
+                }
+                double noise = Noise![i] * 2 - 1;
+                bp1 += (noise - bp1) * 0.3;
+                bp2 += (bp1 - bp2) * 0.3;
+                double s = (bp1 - bp2) * 2.2 * env;
+                b.Add(at, (float)(s * v * 0.6), -0.05f, 0.3f);
             }
-            double noise = Noise![i] * 2 - 1;
-            bp1 += (noise - bp1) * 0.3;
-            bp2 += (bp1 - bp2) * 0.3;
-            double s = (bp1 - bp2) * 2.2 * env;
-            b.Add(at, (float)(s * v * 0.6), -0.05f, 0.3f);
         }
     }
 
@@ -173,15 +189,19 @@ public static partial class Synth
             DrawNoise(rng);
         }
 
-        protected override void Sample(Bus b, int i, int at)
+        protected override void Render(Bus b, int from, int to)
         {
-            double t = i / (double)Rate;
-            double noise = Noise![i] * 2 - 1;
-            lp += (noise - lp) * 0.55;
-            lp2 += (lp - lp2) * 0.55;
-            double hp = noise - lp2;
-            double s = hp * Math.Exp(-t / decay) * (t < 0.001 ? t / 0.001 : 1);
-            b.Add(at, (float)(s * v * 0.45), pan, send);
+            for (int i = from; i < to; i++)
+            {
+                int at = Start + i;
+                double t = i / (double)Rate;
+                double noise = Noise![i] * 2 - 1;
+                lp += (noise - lp) * 0.55;
+                lp2 += (lp - lp2) * 0.55;
+                double hp = noise - lp2;
+                double s = hp * Math.Exp(-t / decay) * (t < 0.001 ? t / 0.001 : 1);
+                b.Add(at, (float)(s * v * 0.45), pan, send);
+            }
         }
     }
 
@@ -189,12 +209,16 @@ public static partial class Synth
     {
         private double phase;
 
-        protected override void Sample(Bus b, int i, int at)
+        protected override void Render(Bus b, int from, int to)
         {
-            double t = i / (double)Rate;
-            phase += 2 * Math.PI * 820 / Rate;
-            double s = Math.Sin(phase + 2.5 * Math.Sin(phase * 1.48)) * Math.Exp(-t * 38);
-            b.Add(at, (float)(s * v * 0.3), 0.3f, 0.25f);
+            for (int i = from; i < to; i++)
+            {
+                int at = Start + i;
+                double t = i / (double)Rate;
+                phase += 2 * Math.PI * 820 / Rate;
+                double s = Math.Sin(phase + 2.5 * Math.Sin(phase * 1.48)) * Math.Exp(-t * 38);
+                b.Add(at, (float)(s * v * 0.3), 0.3f, 0.25f);
+            }
         }
     }
 
@@ -203,24 +227,28 @@ public static partial class Synth
         private readonly double f = Freq(midi);
         private double phase, lp1, lp2;
 
-        protected override void Sample(Bus b, int i, int at)
+        protected override void Render(Bus b, int from, int to)
         {
-            double t = i / (double)Rate;
-            phase += f / Rate;
-            phase -= Math.Floor(phase);
-            double env = Math.Min(1, t / 0.004) * (t > dur ? Math.Exp(-(t - dur) * 40) : 1) * (0.75 + 0.25 * Math.Exp(-t * 6));
-            double osc = kind switch
+            for (int i = from; i < to; i++)
             {
-                "sub" => Math.Sin(2 * Math.PI * phase) + 0.25 * Math.Sin(4 * Math.PI * phase),
-                "square" => (phase < 0.5 ? 0.7 : -0.7) + 0.4 * Math.Sin(2 * Math.PI * phase),
-                "fm" => Math.Sin(2 * Math.PI * phase + 1.6 * Math.Exp(-t * 8) * Math.Sin(4 * Math.PI * phase)),
-                _ => 2 * phase - 1,
-            };
-            double cutoff = kind == "sub" ? 0.2 : 0.05 + 0.12 * Math.Exp(-t * 9);
-            lp1 += (osc - lp1) * cutoff;
-            lp2 += (lp1 - lp2) * cutoff;
-            float s = (float)(lp2 * env * v * 0.38);
-            b.Add(at, s, 0, 0.03f);
+                int at = Start + i;
+                double t = i / (double)Rate;
+                phase += f / Rate;
+                phase -= Math.Floor(phase);
+                double env = Math.Min(1, t / 0.004) * (t > dur ? Math.Exp(-(t - dur) * 40) : 1) * (0.75 + 0.25 * Math.Exp(-t * 6));
+                double osc = kind switch
+                {
+                    "sub" => Math.Sin(2 * Math.PI * phase) + 0.25 * Math.Sin(4 * Math.PI * phase),
+                    "square" => (phase < 0.5 ? 0.7 : -0.7) + 0.4 * Math.Sin(2 * Math.PI * phase),
+                    "fm" => Math.Sin(2 * Math.PI * phase + 1.6 * Math.Exp(-t * 8) * Math.Sin(4 * Math.PI * phase)),
+                    _ => 2 * phase - 1,
+                };
+                double cutoff = kind == "sub" ? 0.2 : 0.05 + 0.12 * Math.Exp(-t * 9);
+                lp1 += (osc - lp1) * cutoff;
+                lp2 += (lp1 - lp2) * cutoff;
+                float s = (float)(lp2 * env * v * 0.38);
+                b.Add(at, s, 0, 0.03f);
+            }
         }
     }
 
@@ -235,32 +263,36 @@ public static partial class Synth
         private readonly float gl = 1 - Math.Max(0, ((midi * 7) % 5 - 2) * 0.12f), gr = 1 + Math.Min(0, ((midi * 7) % 5 - 2) * 0.12f);
         private double p1, p2 = 0.33, p3 = 0.66, lp1, lp2;
 
-        protected override void Sample(Bus b, int i, int at)
+        protected override void Render(Bus b, int from, int to)
         {
-            double t = i / (double)Rate;
-            double env = Math.Min(1, t / attack) * (t > dur ? Math.Exp(-(t - dur) * 4.5 / release) : 1);
-            double osc;
-            if (pad)
+            for (int i = from; i < to; i++)
             {
-                p1 += f * 0.997 / Rate; p2 += f * 1.004 / Rate; p3 += f * 2.001 / Rate;
-                p1 -= Math.Floor(p1); p2 -= Math.Floor(p2); p3 -= Math.Floor(p3);
-                osc = (2 * p1 - 1) + (2 * p2 - 1) + 0.3 * (2 * p3 - 1);
-                double wob = bright * (1 + 0.3 * Math.Sin(t * 1.7));
-                lp1 += (osc - lp1) * wob;
-                lp2 += (lp1 - lp2) * wob;
-                osc = lp2 * 0.5;
+                int at = Start + i;
+                double t = i / (double)Rate;
+                double env = Math.Min(1, t / attack) * (t > dur ? Math.Exp(-(t - dur) * 4.5 / release) : 1);
+                double osc;
+                if (pad)
+                {
+                    p1 += f * 0.997 / Rate; p2 += f * 1.004 / Rate; p3 += f * 2.001 / Rate;
+                    p1 -= Math.Floor(p1); p2 -= Math.Floor(p2); p3 -= Math.Floor(p3);
+                    osc = (2 * p1 - 1) + (2 * p2 - 1) + 0.3 * (2 * p3 - 1);
+                    double wob = bright * (1 + 0.3 * Math.Sin(t * 1.7));
+                    lp1 += (osc - lp1) * wob;
+                    lp2 += (lp1 - lp2) * wob;
+                    osc = lp2 * 0.5;
+                }
+                else
+                {
+                    // A soft electric-piano tone: two sines, the upper one fading quickly.
+                    p1 += f / Rate; p1 -= Math.Floor(p1);
+                    double mod = Math.Sin(2 * Math.PI * p1 * 2) * 1.2 * Math.Exp(-t * 5);
+                    osc = Math.Sin(2 * Math.PI * p1 + mod) * Math.Exp(-t * 1.6);
+                }
+                float s = (float)(osc * env * v * 0.24);
+                int k = at - b.From;
+                b.ChordL[k] += s * gl;
+                b.ChordR[k] += s * gr;
             }
-            else
-            {
-                // A soft electric-piano tone: two sines, the upper one fading quickly.
-                p1 += f / Rate; p1 -= Math.Floor(p1);
-                double mod = Math.Sin(2 * Math.PI * p1 * 2) * 1.2 * Math.Exp(-t * 5);
-                osc = Math.Sin(2 * Math.PI * p1 + mod) * Math.Exp(-t * 1.6);
-            }
-            float s = (float)(osc * env * v * 0.24);
-            int k = at - b.From;
-            b.ChordL[k] += s * gl;
-            b.ChordR[k] += s * gr;
         }
     }
 
@@ -280,14 +312,18 @@ public static partial class Synth
             for (int i = 0; i < period; i++) line[i] = (float)(rng.NextDouble() * 2 - 1);
         }
 
-        protected override void Sample(Bus b, int i, int at)
+        protected override void Render(Bus b, int from, int to)
         {
-            float cur = line![idx];
-            float next = 0.5f * (cur + prev) * 0.996f;
-            prev = cur;
-            line[idx] = next;
-            idx = (idx + 1) % period;
-            b.Add(at, cur * v * 0.32f, pan, send);
+            for (int i = from; i < to; i++)
+            {
+                int at = Start + i;
+                float cur = line![idx];
+                float next = 0.5f * (cur + prev) * 0.996f;
+                prev = cur;
+                line[idx] = next;
+                idx = (idx + 1) % period;
+                b.Add(at, cur * v * 0.32f, pan, send);
+            }
         }
     }
 
@@ -305,41 +341,45 @@ public static partial class Synth
             if (kind == "flute") DrawNoise(rng);
         }
 
-        protected override void Sample(Bus b, int i, int at)
+        protected override void Render(Bus b, int from, int to)
         {
-            double t = i / (double)Rate;
-            double vib = t > 0.18 ? 1 + 0.004 * Math.Sin(2 * Math.PI * 5.2 * t) * Math.Min(1, (t - 0.18) * 3) : 1;
-            phase += f * vib / Rate;
-            phase -= Math.Floor(phase);
-            double env, osc;
-            switch (kind)
+            for (int i = from; i < to; i++)
             {
-                case "bell":
-                    env = Math.Min(1, t / 0.002) * Math.Exp(-t * 2.2) * (t > dur ? Math.Exp(-(t - dur) * 6) : 1);
-                    osc = Math.Sin(2 * Math.PI * phase + 2.2 * Math.Exp(-t * 3) * Math.Sin(2 * Math.PI * phase * 3.5));
-                    break;
-                case "flute":
-                    env = Math.Min(1, t / 0.05) * (t > dur ? Math.Exp(-(t - dur) * 18) : 1);
-                    osc = Math.Sin(2 * Math.PI * phase) + 0.15 * Math.Sin(4 * Math.PI * phase) + 0.04 * (Noise![i] - 0.5);
-                    break;
-                case "saw":
-                    env = Math.Min(1, t / 0.01) * (0.8 + 0.2 * Math.Exp(-t * 4)) * (t > dur ? Math.Exp(-(t - dur) * 18) : 1);
-                    osc = 2 * phase - 1;
-                    lp += (osc - lp) * 0.22;
-                    osc = lp * 1.3;
-                    break;
-                case "triangle":
-                    env = Math.Min(1, t / 0.008) * (0.85 + 0.15 * Math.Exp(-t * 5)) * (t > dur ? Math.Exp(-(t - dur) * 18) : 1);
-                    osc = 4 * Math.Abs(phase - 0.5) - 1;
-                    break;
-                default: // square
-                    env = Math.Min(1, t / 0.006) * (0.8 + 0.2 * Math.Exp(-t * 5)) * (t > dur ? Math.Exp(-(t - dur) * 18) : 1);
-                    osc = phase < 0.5 ? 0.6 : -0.6;
-                    lp += (osc - lp) * 0.3;
-                    osc = lp;
-                    break;
+                int at = Start + i;
+                double t = i / (double)Rate;
+                double vib = t > 0.18 ? 1 + 0.004 * Math.Sin(2 * Math.PI * 5.2 * t) * Math.Min(1, (t - 0.18) * 3) : 1;
+                phase += f * vib / Rate;
+                phase -= Math.Floor(phase);
+                double env, osc;
+                switch (kind)
+                {
+                    case "bell":
+                        env = Math.Min(1, t / 0.002) * Math.Exp(-t * 2.2) * (t > dur ? Math.Exp(-(t - dur) * 6) : 1);
+                        osc = Math.Sin(2 * Math.PI * phase + 2.2 * Math.Exp(-t * 3) * Math.Sin(2 * Math.PI * phase * 3.5));
+                        break;
+                    case "flute":
+                        env = Math.Min(1, t / 0.05) * (t > dur ? Math.Exp(-(t - dur) * 18) : 1);
+                        osc = Math.Sin(2 * Math.PI * phase) + 0.15 * Math.Sin(4 * Math.PI * phase) + 0.04 * (Noise![i] - 0.5);
+                        break;
+                    case "saw":
+                        env = Math.Min(1, t / 0.01) * (0.8 + 0.2 * Math.Exp(-t * 4)) * (t > dur ? Math.Exp(-(t - dur) * 18) : 1);
+                        osc = 2 * phase - 1;
+                        lp += (osc - lp) * 0.22;
+                        osc = lp * 1.3;
+                        break;
+                    case "triangle":
+                        env = Math.Min(1, t / 0.008) * (0.85 + 0.15 * Math.Exp(-t * 5)) * (t > dur ? Math.Exp(-(t - dur) * 18) : 1);
+                        osc = 4 * Math.Abs(phase - 0.5) - 1;
+                        break;
+                    default: // square
+                        env = Math.Min(1, t / 0.006) * (0.8 + 0.2 * Math.Exp(-t * 5)) * (t > dur ? Math.Exp(-(t - dur) * 18) : 1);
+                        osc = phase < 0.5 ? 0.6 : -0.6;
+                        lp += (osc - lp) * 0.3;
+                        osc = lp;
+                        break;
+                }
+                b.Add(at, (float)(osc * env * v * 0.36), 0.08f, 0.5f);
             }
-            b.Add(at, (float)(osc * env * v * 0.36), 0.08f, 0.5f);
         }
     }
 
@@ -378,11 +418,15 @@ public static partial class Synth
 
     private sealed class Drop(int start, int frames, double f, float pan) : Voice(start, (int)(0.03 * Rate), frames)
     {
-        protected override void Sample(Bus b, int i, int at)
+        protected override void Render(Bus b, int from, int to)
         {
-            double t = i / (double)Rate;
-            double s = Math.Sin(2 * Math.PI * f * t * (1 + t * 8)) * Math.Exp(-t * 160) * 0.05;
-            b.Add(at, (float)s, pan, 0.6f);
+            for (int i = from; i < to; i++)
+            {
+                int at = Start + i;
+                double t = i / (double)Rate;
+                double s = Math.Sin(2 * Math.PI * f * t * (1 + t * 8)) * Math.Exp(-t * 160) * 0.05;
+                b.Add(at, (float)s, pan, 0.6f);
+            }
         }
     }
 }
