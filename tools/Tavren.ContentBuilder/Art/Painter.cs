@@ -386,8 +386,12 @@ public static class Painter
         jobs.Add(() => Png(output, "SharedStoryBoard/!skin1_glow.png", 256, 256, c => Burst(c, 256, new SKColor(60, 110, 180))));
         jobs.Add(() => Png(output, "ZazaVOZ/wave.png", 320, 200, c => { c.Clear(new SKColor(40, 60, 90)); Sea(c, 320, 200, 210, false); }));
         jobs.Add(() => Png(output, "ZazaVOZ/umbrella.png", 320, 200, c => Umbrella(c)));
-        Parallel.ForEach(jobs, j => j());
+        // Most are small; the few full-screen ones hold a picture and its encoding.
+        Work.ForEach(jobs, _ => 16L * 1024 * 1024, _ => 0.2, j => j());
     }
+
+    /// <summary>What painting a scene of <paramref name="w"/> × <paramref name="h"/> holds: the canvas and the encoder's copies.</summary>
+    public static long SceneBytes(int w, int h) => (long)w * h * 14;
 
     private static string CoverMotif(string id) => id switch
     {

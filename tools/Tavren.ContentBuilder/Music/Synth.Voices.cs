@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Tavren.ContentBuilder.Music;
 
 public static partial class Synth
@@ -57,12 +55,12 @@ public static partial class Synth
         public virtual int Draws => 0;
 
         /// <summary>Takes the voice's share of the random sequence, when it is its turn in the order of the notes.</summary>
-        public virtual void Draw(Random rng) { }
+        public virtual void Draw(Random rng, NoisePool pool) { }
 
-        protected void DrawNoise(Random rng)
+        protected void DrawNoise(Random rng, NoisePool pool)
         {
             int n = End - Start;
-            Noise = ArrayPool<double>.Shared.Rent(Math.Max(1, n));
+            Noise = pool.Rent(n);
             for (int i = 0; i < n; i++) Noise[i] = rng.NextDouble();
         }
 
@@ -75,11 +73,31 @@ public static partial class Synth
         /// <summary>The voice's samples <paramref name="from"/> up to <paramref name="to"/>, counted from its start.</summary>
         protected abstract void Render(Bus b, int from, int to);
 
-        public void Release()
+        public void Release(NoisePool pool)
         {
-            if (Noise != null) ArrayPool<double>.Shared.Return(Noise);
+            if (Noise != null) pool.Return(Noise);
             Noise = null;
         }
+    }
+
+    /// <summary>The noise arrays of one song's voices, used again by later voices of the same length.</summary>
+    private sealed class NoisePool
+    {
+        private readonly List<double[]> free = [];
+
+        public double[] Rent(int n)
+        {
+            int best = -1;
+            for (int i = 0; i < free.Count; i++)
+                if (free[i].Length >= n && (best < 0 || free[i].Length < free[best].Length)) best = i;
+            if (best < 0) return new double[n];
+            double[] a = free[best];
+            free[best] = free[^1];
+            free.RemoveAt(free.Count - 1);
+            return a;
+        }
+
+        public void Return(double[] a) => free.Add(a);
     }
 
     private static double Freq(int midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
@@ -127,7 +145,7 @@ public static partial class Synth
 
         public override int Draws => End - Start;
 
-        public override void Draw(Random rng) => DrawNoise(rng);
+        public override void Draw(Random rng, NoisePool pool) => DrawNoise(rng, pool);
 
         protected override void Render(Bus b, int from, int to)
         {
@@ -151,7 +169,7 @@ public static partial class Synth
 
         public override int Draws => End - Start;
 
-        public override void Draw(Random rng) => DrawNoise(rng);
+        public override void Draw(Random rng, NoisePool pool) => DrawNoise(rng, pool);
 
         protected override void Render(Bus b, int from, int to)
         {
@@ -183,10 +201,10 @@ public static partial class Synth
 
         public override int Draws => End - Start + (randomPan ? 1 : 0);
 
-        public override void Draw(Random rng)
+        public override void Draw(Random rng, NoisePool pool)
         {
             if (randomPan) pan = (float)(rng.NextDouble() * 0.4 - 0.2);
-            DrawNoise(rng);
+            DrawNoise(rng, pool);
         }
 
         protected override void Render(Bus b, int from, int to)
@@ -306,7 +324,7 @@ public static partial class Synth
 
         public override int Draws => period;
 
-        public override void Draw(Random rng)
+        public override void Draw(Random rng, NoisePool pool)
         {
             line = new float[period];
             for (int i = 0; i < period; i++) line[i] = (float)(rng.NextDouble() * 2 - 1);
@@ -336,9 +354,9 @@ public static partial class Synth
         /// <summary>The flute breathes: a little noise on every sample.</summary>
         public override int Draws => kind == "flute" ? End - Start : 0;
 
-        public override void Draw(Random rng)
+        public override void Draw(Random rng, NoisePool pool)
         {
-            if (kind == "flute") DrawNoise(rng);
+            if (kind == "flute") DrawNoise(rng, pool);
         }
 
         protected override void Render(Bus b, int from, int to)
@@ -391,10 +409,11 @@ public static partial class Synth
     {
         private double lpL, lpR, lp2L, lp2R;
         private readonly List<Voice> drops = [];
+        private readonly NoisePool unused = new(); // drops make no noise of their own
 
         public void Render(Bus b)
         {
-            Play(drops, b, b.To);
+            Play(drops, b, b.To, unused);
             for (int i = b.From; i < b.To; i++)
             {
                 double nl = rng.NextDouble() * 2 - 1, nr = rng.NextDouble() * 2 - 1;

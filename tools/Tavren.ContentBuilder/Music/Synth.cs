@@ -56,6 +56,7 @@ public static partial class Synth
 
         var bus = new Bus(BlockFrames);
         var playing = new List<Voice>();
+        var pool = new NoisePool();
         var reverb = new Reverb(Rate);
         float wet = (float)(0.4 + snd.Reverb);
         int next = 0;
@@ -66,10 +67,10 @@ public static partial class Synth
             while (next < plan.Count && earliestFrom[next] < to)
             {
                 Voice v = plan[next++];
-                v.Draw(rng);
+                v.Draw(rng, pool);
                 playing.Add(v);
             }
-            Play(playing, bus, to);
+            Play(playing, bus, to, pool);
             rain?.Render(bus);
 
             // Mix: drums dry, chords ducked, reverb on the send.
@@ -86,7 +87,7 @@ public static partial class Synth
     }
 
     /// <summary>Renders the playing voices into the block in their order and drops those that have ended.</summary>
-    private static void Play(List<Voice> playing, Bus bus, int to)
+    private static void Play(List<Voice> playing, Bus bus, int to, NoisePool pool)
     {
         int kept = 0;
         for (int k = 0; k < playing.Count; k++)
@@ -94,7 +95,7 @@ public static partial class Synth
             Voice v = playing[k];
             v.Render(bus);
             if (v.End > to) playing[kept++] = v;
-            else v.Release();
+            else v.Release(pool);
         }
         playing.RemoveRange(kept, playing.Count - kept);
     }
