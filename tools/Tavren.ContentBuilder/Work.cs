@@ -14,6 +14,13 @@ internal static class Work
     /// <summary>What the pieces running at once may hold together. The process adds its runtime and the pictures library.</summary>
     public const long DefaultBudget = 640L * 1024 * 1024;
 
+    /// <summary>
+    /// A piece that held this much leaves its big arrays behind: the collector is asked to sweep them in the
+    /// background at once, so the next pieces reuse that memory instead of the heap growing to several times
+    /// what is alive (it would wait for far more garbage on its own).
+    /// </summary>
+    private const long CollectAfter = 24L * 1024 * 1024;
+
     private static readonly object gate = new();
     private static readonly List<Piece> queue = [];
     private static long budget = DefaultBudget;
@@ -138,6 +145,7 @@ internal static class Work
                 piece.Group.Left--;
                 Monitor.PulseAll(gate);
             }
+            if (piece.Bytes >= CollectAfter) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         }
     }
 }
