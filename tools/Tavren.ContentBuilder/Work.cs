@@ -78,10 +78,11 @@ internal static class Work
         }
         while (true)
         {
-            Piece? piece;
+            Piece? piece = null;
             lock (gate)
             {
-                while ((piece = Take(group)) == null && group.Left > 0) Monitor.Wait(gate);
+                // Once its own pieces are done the caller goes back to its work, whatever is left for others.
+                while (group.Left > 0 && (piece = Take(group)) == null) Monitor.Wait(gate);
                 if (piece == null) break;
             }
             Execute(piece);

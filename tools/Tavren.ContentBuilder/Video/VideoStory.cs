@@ -78,7 +78,9 @@ public static class VideoStory
                     kit.Canvas.Flush();
                     encoded[i] = kit.Encoder.Encode(kit.Bitmap.GetPixelSpan(), i == run * KeyInterval);
                 }
-                kits.Add(kit);
+                // Kept for the next run; beyond a few, a kit waiting for work would hold memory nobody counts.
+                if (kits.Count < IdleKits) kits.Add(kit);
+                else kit.Dispose();
             });
             Program.WriteAtomic(Path.Combine(output, Output), VideoFile.Write(Width, Height, Fps, KeyInterval, Quality, audio, encoded));
         }
@@ -89,6 +91,7 @@ public static class VideoStory
         }
     }
 
+    private const int IdleKits = 4;
     /// <summary>What a run of frames holds: the encoder's planes and buffers and the canvas it draws on.</summary>
     private const long RunBytes = 32L * 1024 * 1024;
     /// <summary>The music: its mixed samples and the file.</summary>
