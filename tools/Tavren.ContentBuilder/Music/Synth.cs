@@ -9,7 +9,7 @@ namespace Tavren.ContentBuilder.Music;
 /// between blocks, so the buses are a block long and only the mixed song (two channels) is held whole, for
 /// the limiter's peak. Each sample still gets its notes added in the order of the notes and each voice draws
 /// its noise from the song's one random sequence in that order, so the result is the same to the last bit as
-/// rendering every note over whole-song buses, at an eighth of the memory.
+/// rendering every note over whole-song buses, in under a quarter of the memory.
 /// </remarks>
 public static partial class Synth
 {
