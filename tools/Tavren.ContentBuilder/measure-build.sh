@@ -5,8 +5,8 @@
 #
 # With no builder named, measures this tree's Release build of the content builder. With several, runs them
 # in turn (A, B, A, B …) RUNS times (default 3), each into a fresh folder, so a busy machine weighs on all
-# alike; prints one line a run (maximum resident set size and wall time, from /usr/bin/time -v) and the
-# median of each, then compares every built file of the last runs by SHA-256. The manifest is compared by
+# alike; prints one line a run (maximum resident set size, wall time and processor time, user and system,
+# from /usr/bin/time -v) and the median of each, then compares every built file of the last runs by SHA-256. The manifest is compared by
 # its job names only: its hashes cover the builder's own bytes, so two different builders never share them.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/../.." && pwd)"
@@ -21,7 +21,7 @@ done
 
 work="$(mktemp -d /tmp/content-measure.XXXXXX)"
 trap 'rm -rf "$work"' EXIT
-declare -A rss wall
+declare -A rss wall cpus
 for ((r = 1; r <= runs; r++)); do
   for i in "${!builders[@]}"; do
     out="$work/out$i"
@@ -33,16 +33,18 @@ for ((r = 1; r <= runs; r++)); do
     kb=$(awk -F': ' '/Maximum resident set size/ {print $2}' "$work/time$i")
     el=$(awk -F': ' '/Elapsed \(wall clock\)/ {print $2}' "$work/time$i")
     secs=$(awk -v t="$el" 'BEGIN { n = split(t, p, ":"); s = 0; for (k = 1; k <= n; k++) s = s * 60 + p[k]; printf "%.1f", s }')
+    cpu=$(awk -F': ' '/User time|System time/ { s += $2 } END { printf "%.0f", s }' "$work/time$i")
     mb=$((kb / 1024))
     rss[$i]+="$mb "
     wall[$i]+="$secs "
-    printf 'run %d  builder %d: peak %5d MB  wall %6.1f s   (%s)\n' "$r" "$i" "$mb" "$secs" "${builders[$i]}"
+    cpus[$i]+="$cpu "
+    printf 'run %d  builder %d: peak %5d MB  wall %6.1f s  cpu %4d s   (%s)\n' "$r" "$i" "$mb" "$secs" "$cpu" "${builders[$i]}"
   done
 done
 median() { tr ' ' '\n' | grep -v '^$' | sort -g | awk '{ a[NR] = $1 } END { print (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2 }'; }
 for i in "${!builders[@]}"; do
-  printf 'builder %d: median peak %s MB, median wall %s s over %d runs  (%s)\n' "$i" \
-    "$(echo "${rss[$i]}" | median)" "$(echo "${wall[$i]}" | median)" "$runs" "${builders[$i]}"
+  printf 'builder %d: median peak %s MB, median wall %s s, median cpu %s s over %d runs  (%s)\n' "$i" \
+    "$(echo "${rss[$i]}" | median)" "$(echo "${wall[$i]}" | median)" "$(echo "${cpus[$i]}" | median)" "$runs" "${builders[$i]}"
 done
 
 # Every file but the manifest, by content; the manifest by its job names.
