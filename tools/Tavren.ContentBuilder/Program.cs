@@ -101,9 +101,16 @@ public static class Program
         return 0;
     }
 
-    private sealed record Job(string Name, string Hash, string[] Outputs, Action<string> Run);
+    /// <summary>
+    /// A piece of the build with its own entry in the manifest. <see cref="Bytes"/> and <see cref="Seconds"/>
+    /// are what it holds while it runs and about how long it takes, for the scheduling; a job that hands out
+    /// pieces of its own (the video, the sounds, the sprites, the launch screen) holds nothing itself.
+    /// </summary>
+    private sealed record Job(string Name, string Hash, string[] Outputs, Action<string> Run, long Bytes = 0, double Seconds = 100);
 
-    public static int Build(string content, string output, bool force)
+    private const long MB = 1024 * 1024;
+
+    public static int Build(string content, string output, bool force, long memoryBudget = Work.DefaultBudget)
     {
         var watch = Stopwatch.StartNew();
         Directory.CreateDirectory(output);
@@ -134,9 +141,12 @@ public static class Program
             var outs = new List<string> { dir + "/music.qoa", dir + "/preview.qoa", dir + "/length.txt" };
             outs.AddRange(song.AlsoAudio.Select(p => p + ".qoa"));
             outs.AddRange(song.Difficulties.Select(d => "Charts/" + d.Id + ".tvzc"));
-            jobs.Add(new Job("song " + (song.LatinTitle.Length > 0 ? song.LatinTitle : song.Title), hash, outs.ToArray(), o => BuildSong(song, o)));
+            // A song holds its mixed samples (two floats a frame), its encoded music and the preview.
+            double seconds = Composer.Compose(song.Music).Length;
+            jobs.Add(new Job("song " + (song.LatinTitle.Length > 0 ? song.LatinTitle : song.Title), hash, outs.ToArray(), o => BuildSong(song, o),
+                (long)(seconds * Synth.Rate * 9) + 16 * MB, seconds / 40));
             jobs.Add(new Job("illustration " + (song.LatinTitle.Length > 0 ? song.LatinTitle : song.Title), Hash(tool, "art", song.Id, JsonSerializer.Serialize(song.Art)),
-                [dir + "/illustration.tavimg"], o => Painter.Illustration(song, o, dir + "/illustration.tavimg")));
+                [dir + "/illustration.tavimg"], o => Painter.Illustration(song, o, dir + "/illustration.tavimg"), Painter.SceneBytes(1920, 1080), 3));
         }
         jobs.Add(new Job("sounds", Hash(tool, "sounds"), SoundFx.Outputs, SoundFx.BuildAll));
         jobs.Add(new Job("story video", Hash(tool, "video", AssemblyHash(typeof(Tavren.Runtime.Video.VideoEncoder))), [Video.VideoStory.Output], o => Video.VideoStory.Build(o, content)));
@@ -152,19 +162,19 @@ public static class Program
         var gate = new object();
         Progress.Line(todo.Count == 0 ? $"content: all {jobs.Count} jobs up to date"
             : $"content: building {todo.Count} of {jobs.Count} jobs (music, charts, pictures, sounds, the story video; about 30 s on a first build)");
-        // The longest jobs first: the story video, then the songs.
-        Parallel.ForEach(todo.OrderByDescending(j => j.Name == "story video" ? 2 : j.Name.StartsWith("song", StringComparison.Ordinal) ? 1 : 0),
-            new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, job =>
+        // Every core, within the memory budget; the jobs that hand out pieces first, then the longest.
+        Work.Start(Environment.ProcessorCount, memoryBudget);
+        Work.ForEach(todo, j => j.Bytes, j => j.Seconds, job =>
+        {
+            var jw = Stopwatch.StartNew();
+            job.Run(output);
+            lock (gate)
             {
-                var jw = Stopwatch.StartNew();
-                job.Run(output);
-                lock (gate)
-                {
-                    done++;
-                    manifest[job.Name] = job.Hash;
-                    Progress.Line($"content: [{done}/{todo.Count}] {job.Name} ({jw.Elapsed.TotalSeconds:0.0} s, {watch.Elapsed.TotalSeconds:0.0} s elapsed)");
-                }
-            });
+                done++;
+                manifest[job.Name] = job.Hash;
+                Progress.Line($"content: [{done}/{todo.Count}] {job.Name} ({jw.Elapsed.TotalSeconds:0.0} s, {watch.Elapsed.TotalSeconds:0.0} s elapsed)");
+            }
+        });
 
         // The catalogue is cheap and depends on every song's length: always written.
         foreach ((SongSource song, _) in songs)

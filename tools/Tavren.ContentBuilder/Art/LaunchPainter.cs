@@ -74,7 +74,8 @@ public static class LaunchPainter
         var plain = night with { LogoTop = new SKColor(0xff, 0xff, 0xff), LogoBottom = new SKColor(0xc8, 0xdc, 0xf4), LogoGlow = new SKColor(0x6a, 0x9a, 0xe0) };
         jobs.Add(() => Write(Path.Combine(output, "Launch"), "Logo_en", 1200, 340, true, c => Logo(c, plain, fontFile, "TAVREN", null)));
         jobs.Add(() => Write(Path.Combine(output, "Launch"), "Logo_zh", 1200, 440, true, c => Logo(c, plain, fontFile, "TAVREN", "塔 文")));
-        Parallel.ForEach(jobs, j => j());
+        // A full-screen layer holds two canvases (drawn and straight) and the encoder's copies.
+        Work.ForEach(jobs, _ => Painter.SceneBytes(W, H) + (long)W * H * 4, _ => 0.7, j => j());
     }
 
     private static void Write(string dir, string name, int w, int h, bool alpha, Action<SKCanvas> draw)

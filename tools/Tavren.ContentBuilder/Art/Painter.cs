@@ -325,7 +325,9 @@ public static class Painter
 
     public static void Sprites(CatalogueSource catalogue, string output)
     {
-        var jobs = new List<Action>();
+        // About how long each takes: most are small, the full-screen ones take seconds and go first.
+        var jobs = new List<(Action Run, double Seconds)>();
+        void Add(Action run, double seconds = 0.1) => jobs.Add((run, seconds));
         for (int ti = 0; ti < Themes.Length; ti++)
         {
             int t = ti;
@@ -333,61 +335,65 @@ public static class Painter
                 foreach (string v in new[] { "", "Double", "AP", "DoubleAP" })
                 {
                     string k = kind, vv = v;
-                    jobs.Add(() => Png(output, $"Notes/{Themes[t]}/{k}{vv}.png", 240, 40, c => Note(c, k, vv, ThemeTint[t])));
+                    Add(() => Png(output, $"Notes/{Themes[t]}/{k}{vv}.png", 240, 40, c => Note(c, k, vv, ThemeTint[t])));
                 }
-            jobs.Add(() => Png(output, $"Notes/{Themes[t]}/HoldBody.png", 40, 200, c => HoldBody(c, ThemeTint[t], false)));
-            jobs.Add(() => Png(output, $"Notes/{Themes[t]}/HoldHeld.png", 40, 200, c => HoldBody(c, ThemeTint[t], true)));
+            Add(() => Png(output, $"Notes/{Themes[t]}/HoldBody.png", 40, 200, c => HoldBody(c, ThemeTint[t], false)));
+            Add(() => Png(output, $"Notes/{Themes[t]}/HoldHeld.png", 40, 200, c => HoldBody(c, ThemeTint[t], true)));
         }
-        jobs.Add(() => Png(output, "Play/Line.png", 1600, 12, c => LineHead(c, 1600, 12)));
-        jobs.Add(() => Png(output, "Play/LineBody.png", 1600, 60, c => LineGlow(c, 1600, 60)));
-        jobs.Add(() => Png(output, "Play/EarlyLate/Early.png", 120, 40, c => Label(c, 120, 40, "EARLY", new SKColor(120, 200, 255))));
-        jobs.Add(() => Png(output, "Play/EarlyLate/Late.png", 120, 40, c => Label(c, 120, 40, "LATE", new SKColor(255, 150, 120))));
-        jobs.Add(() => Png(output, "Play/Noise.png", 256, 256, c => Noise(c, 256)));
+        Add(() => Png(output, "Play/Line.png", 1600, 12, c => LineHead(c, 1600, 12)));
+        Add(() => Png(output, "Play/LineBody.png", 1600, 60, c => LineGlow(c, 1600, 60)));
+        Add(() => Png(output, "Play/EarlyLate/Early.png", 120, 40, c => Label(c, 120, 40, "EARLY", new SKColor(120, 200, 255))));
+        Add(() => Png(output, "Play/EarlyLate/Late.png", 120, 40, c => Label(c, 120, 40, "LATE", new SKColor(255, 150, 120))));
+        Add(() => Png(output, "Play/Noise.png", 256, 256, c => Noise(c, 256)));
         SKColor[] hitCols = [new(255, 236, 160), new(170, 225, 255), new(140, 255, 190), new(255, 140, 140)];
         string[] levels = ["Exact", "Perfect", "Good", "Bad"];
         for (int i = 0; i < 4; i++)
         {
             int k = i;
-            jobs.Add(() => Png(output, $"Play/HitEffect/{levels[k]}.png", 256, 256, c => Burst(c, 256, hitCols[k])));
+            Add(() => Png(output, $"Play/HitEffect/{levels[k]}.png", 256, 256, c => Burst(c, 256, hitCols[k])));
         }
         SKColor[] gradeCols = [new(255, 230, 120), new(255, 210, 140), new(160, 220, 255), new(200, 240, 255), new(170, 255, 200), new(220, 220, 255), new(255, 200, 170), new(170, 170, 180)];
         for (int i = 0; i < Grades.Length; i++)
         {
             int k = i;
-            jobs.Add(() => Png(output, $"Level/{Grades[k]}.png", 256, 256, c => Emblem(c, 256, Grades[k], gradeCols[k])));
+            Add(() => Png(output, $"Level/{Grades[k]}.png", 256, 256, c => Emblem(c, 256, Grades[k], gradeCols[k])));
         }
         string[] status = ["COMPLETE", "NEW RECORD", "RHYTHM of RAIN", "1ST TRY", "FULL COMBO", "ALL PERFECT", "CRASH", "OVERLOAD", "AUTOPLAY"];
         for (int i = 0; i < status.Length; i++)
         {
             int k = i;
-            jobs.Add(() => Png(output, $"Status/{k}.png", 360, 64, c => Badge(c, 360, 64, status[k], Hsv(200 + k * 17, 45, 95))));
-            jobs.Add(() => Png(output, $"Summary/fore{k}.png", 900, 160, c => Word(c, 900, 160, status[k])));
+            Add(() => Png(output, $"Status/{k}.png", 360, 64, c => Badge(c, 360, 64, status[k], Hsv(200 + k * 17, 45, 95))));
+            Add(() => Png(output, $"Summary/fore{k}.png", 900, 160, c => Word(c, 900, 160, status[k])));
         }
-        foreach (string m in Mods) { string mm = m; jobs.Add(() => Png(output, $"Mods/{mm}.png", 96, 96, c => ModIcon(c, 96, mm))); }
+        foreach (string m in Mods) { string mm = m; Add(() => Png(output, $"Mods/{mm}.png", 96, 96, c => ModIcon(c, 96, mm))); }
         for (int i = 0; i < Difficulties.Length; i++)
         {
             int k = i;
-            jobs.Add(() => Png(output, $"UI/Difficulty/{Difficulties[k]}.png", 220, 80, c => Badge(c, 220, 80, Difficulties[k].ToUpperInvariant(), Hsv(190 + k * 40, 50, 90))));
+            Add(() => Png(output, $"UI/Difficulty/{Difficulties[k]}.png", 220, 80, c => Badge(c, 220, 80, Difficulties[k].ToUpperInvariant(), Hsv(190 + k * 40, 50, 90))));
         }
-        jobs.Add(() => Png(output, "UI/Panel.png", 256, 256, c => Panel(c, 256, false)));
-        jobs.Add(() => Png(output, "UI/PanelLight.png", 256, 256, c => Panel(c, 256, true)));
-        jobs.Add(() => Program.WriteAtomic(Path.Combine(output, "UI/Background.png"), PngBytes(PaintSceneBitmap(1920, 1080, 215, "rain", false, 1))));
-        jobs.Add(() => Png(output, "UI/Cursor.png", 32, 32, c => Cursor(c)));
+        Add(() => Png(output, "UI/Panel.png", 256, 256, c => Panel(c, 256, false)));
+        Add(() => Png(output, "UI/PanelLight.png", 256, 256, c => Panel(c, 256, true)));
+        Add(() => Program.WriteAtomic(Path.Combine(output, "UI/Background.png"), PngBytes(PaintSceneBitmap(1920, 1080, 215, "rain", false, 1))), 3);
+        Add(() => Png(output, "UI/Cursor.png", 32, 32, c => Cursor(c)));
         foreach (ChapterSource ch in catalogue.Chapters)
         {
             if (ch.Cover.Length == 0) continue;
             ChapterSource cc = ch;
-            jobs.Add(() => Program.WriteAtomic(Path.Combine(output, $"Cover/{cc.Cover}.png"), PngBytes(PaintSceneBitmap(640, 360, cc.Hue, CoverMotif(cc.Id), false, cc.Id.Length * 31))));
+            Add(() => Program.WriteAtomic(Path.Combine(output, $"Cover/{cc.Cover}.png"), PngBytes(PaintSceneBitmap(640, 360, cc.Hue, CoverMotif(cc.Id), false, cc.Id.Length * 31))), 0.5);
         }
-        jobs.AddRange(EventPainter.Jobs(output));
-        jobs.Add(() => Png(output, "SharedStoryBoard/rain.png", 8, 128, c => { using var p = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 128), [SKColors.Transparent, SKColors.White], SKShaderTileMode.Clamp) }; c.DrawRect(2, 0, 4, 128, p); }));
-        jobs.Add(() => Png(output, "SharedStoryBoard/cloud.png", 512, 256, c => { using var p = new SKPaint { Color = new SKColor(255, 255, 255, 200), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 24), IsAntialias = true }; for (int k = 0; k < 5; k++) c.DrawOval(120 + k * 70, 140 - (k % 2) * 30, 110, 70, p); }));
-        jobs.Add(() => Png(output, "SharedStoryBoard/glow.png", 256, 256, c => Burst(c, 256, new SKColor(200, 230, 255))));
-        jobs.Add(() => Png(output, "SharedStoryBoard/!skin1_glow.png", 256, 256, c => Burst(c, 256, new SKColor(60, 110, 180))));
-        jobs.Add(() => Png(output, "ZazaVOZ/wave.png", 320, 200, c => { c.Clear(new SKColor(40, 60, 90)); Sea(c, 320, 200, 210, false); }));
-        jobs.Add(() => Png(output, "ZazaVOZ/umbrella.png", 320, 200, c => Umbrella(c)));
-        Parallel.ForEach(jobs, j => j());
+        foreach (Action j in EventPainter.Jobs(output)) Add(j, 2);
+        Add(() => Png(output, "SharedStoryBoard/rain.png", 8, 128, c => { using var p = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 128), [SKColors.Transparent, SKColors.White], SKShaderTileMode.Clamp) }; c.DrawRect(2, 0, 4, 128, p); }));
+        Add(() => Png(output, "SharedStoryBoard/cloud.png", 512, 256, c => { using var p = new SKPaint { Color = new SKColor(255, 255, 255, 200), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 24), IsAntialias = true }; for (int k = 0; k < 5; k++) c.DrawOval(120 + k * 70, 140 - (k % 2) * 30, 110, 70, p); }));
+        Add(() => Png(output, "SharedStoryBoard/glow.png", 256, 256, c => Burst(c, 256, new SKColor(200, 230, 255))));
+        Add(() => Png(output, "SharedStoryBoard/!skin1_glow.png", 256, 256, c => Burst(c, 256, new SKColor(60, 110, 180))));
+        Add(() => Png(output, "ZazaVOZ/wave.png", 320, 200, c => { c.Clear(new SKColor(40, 60, 90)); Sea(c, 320, 200, 210, false); }));
+        Add(() => Png(output, "ZazaVOZ/umbrella.png", 320, 200, c => Umbrella(c)));
+        // Most are small; the few full-screen ones hold a picture and its encoding.
+        Work.ForEach(jobs, _ => 16L * 1024 * 1024, j => j.Seconds, j => j.Run());
     }
+
+    /// <summary>What painting a scene of <paramref name="w"/> × <paramref name="h"/> holds: the canvas and the encoder's copies.</summary>
+    public static long SceneBytes(int w, int h) => (long)w * h * 14;
 
     private static string CoverMotif(string id) => id switch
     {

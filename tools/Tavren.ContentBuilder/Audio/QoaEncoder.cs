@@ -58,16 +58,19 @@ public static class QoaEncoder
     private static int ClampS16(int v) => v < -32768 ? -32768 : v > 32767 ? 32767 : v;
 
     /// <summary>Float channels in −1 … 1 (same length) → a QOA file.</summary>
-    public static byte[] Encode(float[][] channels, int sampleRate)
+    public static byte[] Encode(float[][] channels, int sampleRate) => Encode(channels, channels[0].Length, sampleRate);
+
+    /// <summary>
+    /// The first <paramref name="samples"/> of each channel → a QOA file. Samples become 16-bit a frame at a
+    /// time, so encoding needs no copy of the whole song.
+    /// </summary>
+    public static byte[] Encode(float[][] channels, int samples, int sampleRate)
     {
         int ch = channels.Length;
-        int samples = channels[0].Length;
+        foreach (float[] channel in channels)
+            if (channel.Length < samples) throw new ArgumentException("a channel is shorter than the samples to encode");
         var pcm = new short[ch][];
-        for (int c = 0; c < ch; c++)
-        {
-            pcm[c] = new short[samples];
-            for (int i = 0; i < samples; i++) pcm[c][i] = (short)Math.Clamp((int)Math.Round(channels[c][i] * 32767f), -32768, 32767);
-        }
+        for (int c = 0; c < ch; c++) pcm[c] = new short[FrameLen];
         int frames = (samples + FrameLen - 1) / FrameLen;
         int slicesTotal = (samples + SliceLen - 1) / SliceLen;
         var output = new byte[8 + frames * (8 + LmsLen * 4 * ch) + slicesTotal * 8 * ch];
@@ -83,6 +86,12 @@ public static class QoaEncoder
         for (int frameStart = 0; frameStart < samples; frameStart += FrameLen)
         {
             int frameLen = Math.Min(FrameLen, samples - frameStart);
+            for (int c = 0; c < ch; c++)
+            {
+                float[] channel = channels[c];
+                short[] frame = pcm[c];
+                for (int i = 0; i < frameLen; i++) frame[i] = (short)Math.Clamp((int)Math.Round(channel[frameStart + i] * 32767f), -32768, 32767);
+            }
             int slices = (frameLen + SliceLen - 1) / SliceLen;
             int frameSize = 8 + LmsLen * 4 * ch + 8 * slices * ch;
             ulong header = ((ulong)(uint)ch << 56) | ((ulong)(uint)sampleRate << 32) | ((ulong)(uint)frameLen << 16) | (uint)frameSize;
@@ -115,7 +124,7 @@ public static class QoaEncoder
                         long error = 0;
                         for (int i = 0; i < sliceLen; i++)
                         {
-                            int sample = src[sliceStart + i];
+                            int sample = src[sliceStart - frameStart + i];
                             int predicted = l.Predict();
                             int residual = sample - predicted;
                             int scaled = Div(residual, sf);

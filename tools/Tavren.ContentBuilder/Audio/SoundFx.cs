@@ -46,23 +46,38 @@ public static class SoundFx
         Mono.Keys.Select(k => k + ".wav").Concat(["Snd/hit+drag.wav", "Snd/hit_another+drag_hard.wav", "Snd/old_hit+drag_hard.wav"])
             .Concat(Beds.Keys.Select(k => k + ".qoa")).ToArray();
 
+    /// <summary>
+    /// About how long each bed plays, in seconds: what it holds while it is made is its samples, rendered or
+    /// mixed (the rain loops render a second more and keep a copy).
+    /// </summary>
+    private static readonly Dictionary<string, double> BedSeconds = new()
+    {
+        ["Music/Menu"] = 90, ["Music/Summary"] = 95, ["Music/DelayTest"] = 2, ["Music/DelayBeat"] = 2,
+        ["Anomalies/rain_light"] = 82, ["Anomalies/rain_medium"] = 42, ["Anomalies/rain_heavy"] = 42, ["Anomalies/Sundown"] = 185,
+    };
+
     public static void BuildAll(string output)
     {
+        // The short sounds and the beds all at once; the mixed hit sounds need the short ones first.
         var made = new Dictionary<string, float[]>();
-        Parallel.ForEach(Mono, kv =>
-        {
-            float[] s = kv.Value();
-            lock (made) made[kv.Key] = s;
-        });
+        var pieces = new List<(Action Run, long Bytes, double Seconds)>();
+        foreach ((string name, Func<float[]> make) in Mono)
+            pieces.Add((() =>
+            {
+                float[] s = make();
+                lock (made) made[name] = s;
+            }, 2L * 1024 * 1024, 0.2));
+        foreach ((string name, Func<(float[], float[])> make) in Beds)
+            pieces.Add((() =>
+            {
+                (float[] l, float[] r) = make();
+                Program.WriteAtomic(Path.Combine(output, name + ".qoa"), QoaEncoder.Encode([l, r], Rate));
+            }, (long)(BedSeconds[name] * Rate * 9), BedSeconds[name] / 40));
+        Work.ForEach(pieces, p => p.Bytes, p => p.Seconds, p => p.Run());
         foreach ((string name, float[] s) in made) Save(output, name, s);
         Save(output, "Snd/hit+drag", MixOf(made["Snd/hit"], made["Snd/drag"]));
         Save(output, "Snd/hit_another+drag_hard", MixOf(made["Snd/hit_another"], made["Snd/drag_hard"]));
         Save(output, "Snd/old_hit+drag_hard", MixOf(made["Snd/old_hit"], made["Snd/drag_hard"]));
-        Parallel.ForEach(Beds, kv =>
-        {
-            (float[] l, float[] r) = kv.Value();
-            Program.WriteAtomic(Path.Combine(output, kv.Key + ".qoa"), QoaEncoder.Encode([l, r], Rate));
-        });
     }
 
     private static void Save(string output, string name, float[] s) =>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using SkiaSharp;
 using Tavren.ContentBuilder.Audio;
@@ -51,33 +52,63 @@ public static class VideoStory
         string fontFile = Path.Combine(content, "fonts", "TavrenSans.ttf");
         using SKTypeface face = File.Exists(fontFile) ? SKTypeface.FromFile(fontFile) : SKTypeface.Default;
         SKImage[] stills = PaintStills();
+        var kits = new ConcurrentBag<Kit>();
         try
         {
-            // The music renders beside the first runs of frames; the file is put together once both are done.
-            Task<byte[]> audio = Task.Factory.StartNew(() => QoaEncoder.Encode(Music(), Synth.Rate), TaskCreationOptions.LongRunning);
+            // Each run of frames from a key frame encodes on its own, beside the others and the music. A run
+            // takes a drawing canvas and an encoder from the kits the finished runs have left (an encoder
+            // starts afresh at every key frame), so no more are made than run at once.
             int frames = (int)Math.Round(Seconds * Fps);
-            var local = new ThreadLocal<(SKBitmap bmp, SKCanvas canvas)>(() =>
+            int runs = (frames + KeyInterval - 1) / KeyInterval;
+            var encoded = new byte[frames][];
+            byte[] audio = [];
+            var pieces = Enumerable.Range(-1, runs + 1).ToArray();
+            Work.ForEach(pieces, run => run < 0 ? MusicBytes : RunBytes, run => run < 0 ? 4 : 2, run =>
             {
-                var bmp = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
-                return (bmp, new SKCanvas(bmp));
-            }, trackAllValues: true);
-            byte[] file = VideoEncoder.EncodeAll(Width, Height, Fps, KeyInterval, Quality, frames, () => audio.Result, (i, rgba) =>
-            {
-                (SKBitmap bmp, SKCanvas canvas) = local.Value;
-                DrawFrame(canvas, stills, face, i / (double)Fps);
-                canvas.Flush();
-                bmp.GetPixelSpan().CopyTo(rgba);
+                if (run < 0)
+                {
+                    (float[] l, float[] r, int n) = Music();
+                    audio = QoaEncoder.Encode([l, r], n, Synth.Rate);
+                    return;
+                }
+                if (!kits.TryTake(out Kit? kit)) kit = new Kit();
+                for (int i = run * KeyInterval; i < Math.Min(frames, (run + 1) * KeyInterval); i++)
+                {
+                    DrawFrame(kit.Canvas, stills, face, i / (double)Fps);
+                    kit.Canvas.Flush();
+                    encoded[i] = kit.Encoder.Encode(kit.Bitmap.GetPixelSpan(), i == run * KeyInterval);
+                }
+                // Kept for the next run; beyond a few, a kit waiting for work would hold memory nobody counts.
+                if (kits.Count < IdleKits) kits.Add(kit);
+                else kit.Dispose();
             });
-            foreach ((SKBitmap bmp, SKCanvas canvas) in local.Values)
-            {
-                canvas.Dispose();
-                bmp.Dispose();
-            }
-            Program.WriteAtomic(Path.Combine(output, Output), file);
+            Program.WriteAtomic(Path.Combine(output, Output), VideoFile.Write(Width, Height, Fps, KeyInterval, Quality, audio, encoded));
         }
         finally
         {
+            foreach (Kit kit in kits) kit.Dispose();
             foreach (SKImage s in stills) s.Dispose();
+        }
+    }
+
+    private const int IdleKits = 4;
+    /// <summary>What a run of frames holds: the encoder's planes and buffers and the canvas it draws on.</summary>
+    private const long RunBytes = 32L * 1024 * 1024;
+    /// <summary>The music: its mixed samples and the file.</summary>
+    private const long MusicBytes = (long)((Seconds + 4) * Synth.Rate * 9);
+
+    private sealed class Kit : IDisposable
+    {
+        public readonly SKBitmap Bitmap = new(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        public readonly SKCanvas Canvas;
+        public readonly VideoEncoder Encoder = new(Width, Height, Quality);
+
+        public Kit() => Canvas = new SKCanvas(Bitmap);
+
+        public void Dispose()
+        {
+            Canvas.Dispose();
+            Bitmap.Dispose();
         }
     }
 
@@ -176,7 +207,7 @@ public static class VideoStory
     private static SKImage[] PaintStills()
     {
         var stills = new SKImage[7];
-        Parallel.For(0, stills.Length, i =>
+        Work.ForEach(Enumerable.Range(0, stills.Length).ToArray(), _ => (long)StillW * StillH * 8, _ => 1, i =>
         {
             using var bmp = new SKBitmap(new SKImageInfo(StillW, StillH, SKColorType.Rgba8888, SKAlphaType.Premul));
             using (var c = new SKCanvas(bmp)) PaintStill(c, i, new Random(7100 + i));
@@ -386,7 +417,7 @@ public static class VideoStory
     // ---------- music ----------
 
     /// <summary>Slow rain at first, a lone piano, then the whole band as the sky clears; cut to the picture's length.</summary>
-    private static float[][] Music()
+    private static (float[] Left, float[] Right, int Samples) Music()
     {
         var score = new Score
         {
@@ -409,16 +440,20 @@ public static class VideoStory
         };
         (float[] l, float[] r) = Synth.Render(Composer.Compose(score));
         int n = (int)(Seconds * Synth.Rate);
-        var left = new float[n];
-        var right = new float[n];
+        if (l.Length < n)
+        {
+            Array.Resize(ref l, n);
+            Array.Resize(ref r, n);
+        }
+        // Faded in place; the song's tail past the picture's end is left out of the file.
         int fadeFrom = n - 3 * Synth.Rate;
-        for (int i = 0; i < n && i < l.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             float g = i < fadeFrom ? 1f : (n - i) / (float)(n - fadeFrom);
             g *= Math.Min(1f, i / (0.8f * Synth.Rate));
-            left[i] = l[i] * g;
-            right[i] = r[i] * g;
+            l[i] *= g;
+            r[i] *= g;
         }
-        return [left, right];
+        return (l, r, n);
     }
 }
