@@ -98,6 +98,7 @@ public static class Engine
         RenderStarted?.Invoke();
         backend.Render();
         RenderFinished?.Invoke();
+        if (StartupProbe.Enabled) StartupProbe.FramePresented(SceneManager.ActiveScene.Name);
         World.RunDestroys();
         SceneManager.ApplyPendingLoad();
     }
