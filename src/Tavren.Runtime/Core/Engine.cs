@@ -113,6 +113,7 @@ public static class Engine
         startup?.Invoke();
         SceneManager.LoadScene(firstScene);
         SceneManager.ApplyPendingLoad();
+        StartupProbe.Mark("first scene built");
         try
         {
             FramePacer.Reset();
