@@ -8,13 +8,21 @@ namespace Tavren.Common;
 public static class Prefetch
 {
     private static readonly Dictionary<string, Task> started = new(StringComparer.Ordinal);
+    private static Task last = Task.CompletedTask;
 
-    /// <summary>Starts <paramref name="read"/> on the thread pool under <paramref name="key"/>, unless it is already started.</summary>
+    /// <summary>
+    /// Starts <paramref name="read"/> on the thread pool under <paramref name="key"/>, unless it is already started.
+    /// Reads run one after another in the order started: one thread beside the main one takes less of the
+    /// machine from it than several, and the first read started is the first needed.
+    /// </summary>
     public static void Start<T>(string key, Func<T> read)
     {
         lock (started)
         {
-            if (!started.ContainsKey(key)) started[key] = Task.Run(read);
+            if (started.ContainsKey(key)) return;
+            Task<T> task = last.ContinueWith(_ => read(), CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
+            started[key] = task;
+            last = task;
         }
     }
 
