@@ -66,6 +66,7 @@ public static class Program
             bool msaa = GameSettings.AntiAliasingAtStart > 0 && Environment.GetEnvironmentVariable("TAVREN_NOAA") == null;
             // Read on other threads while the window opens (mostly a wait on the display); the start-up sequence takes them.
             BuiltInCatalogue.PrefetchInBackground();
+            Localization.PrefetchInBackground();
             EpisodeManager.PrefetchInBackground();
             TipManager.PrefetchInBackground();
             Engine.Run(new RaylibBackend(new WindowOptions { Antialias = msaa }), scene, startup: () =>
