@@ -9,7 +9,9 @@ namespace Tavren.Bench;
 /// first frame was presented and quit there (<see cref="StartupProbe"/>). Two figures, medians over the runs:
 /// from `dotnet run --project src/Tavren -c Release` on the built tree to the first frame, and from the game's
 /// own process start to its first frame (the program started directly, as an installed game is). A third
-/// runs the program on an empty data folder (the very first start). Needs a display.
+/// runs the program on an empty data folder (the very first start). The first frame is the boot scene's (black);
+/// the direct starts also give the first frame of the start scene, the first with something to show. Needs a
+/// display.
 /// </summary>
 /// <remarks>
 /// With another built tree given (`startup 5 /path/to/other/tree`) it measures that tree too, in turns with
@@ -19,6 +21,9 @@ namespace Tavren.Bench;
 public static class StartupBench
 {
     private const string Project = "src/Tavren";
+
+    /// <summary>The scene the boot scene opens: the logo and the warnings.</summary>
+    private const string StartScene = "Startup";
 
     public static void Run(string[] args)
     {
@@ -50,6 +55,7 @@ public static class StartupBench
                 {
                     tree.Direct.Add(direct.Figure);
                     tree.Outside.Add(direct.Outside);
+                    if (direct.StartScene > 0) tree.StartScene.Add(direct.StartScene);
                 }
                 string fresh = Path.Combine(Path.GetTempPath(), $"tavren-bench-startup-fresh-{Environment.ProcessId}-{r}");
                 if (Start(tree, direct: true, fresh) is { } first) tree.FirstStart.Add(first.Figure);
@@ -59,13 +65,17 @@ public static class StartupBench
         foreach (Tree tree in trees)
         {
             Console.WriteLine($"startup, {tree.Name} ({runs} runs, medians): dotnet run → first frame {Median(tree.ViaRun)}; " +
-                $"process start → first frame {Median(tree.Direct)} (seen from outside {Median(tree.Outside)}); first start {Median(tree.FirstStart)}");
+                $"process start → first frame {Median(tree.Direct)} (seen from outside {Median(tree.Outside)}), → first frame of \"{StartScene}\" {Median(tree.StartScene)}; " +
+                $"first start → first frame {Median(tree.FirstStart)}");
             TryDelete(tree.Data);
         }
     }
 
-    /// <summary>One start of the game; the figure is process start (or `dotnet run`'s launch) to the first frame, in ms.</summary>
-    private static (double Figure, double Outside)? Start(Tree tree, bool direct, string data)
+    /// <summary>
+    /// One start of the game; the figure is process start (or `dotnet run`'s launch) to the first frame, in ms, and
+    /// for a direct start also to the first frame of the start scene (0 when it is not reached).
+    /// </summary>
+    private static (double Figure, double Outside, double StartScene)? Start(Tree tree, bool direct, string data)
     {
         var info = new ProcessStartInfo(direct ? tree.Program : "dotnet")
         {
@@ -78,16 +88,19 @@ public static class StartupBench
         {
             foreach (string a in (string[])["run", "--project", Project, "-c", "Release"]) info.ArgumentList.Add(a);
         }
-        info.Environment[StartupProbe.Variable] = "1";
+        // Through `dotnet run` only the first frame counts; started directly it goes on to the start scene's.
+        info.Environment[StartupProbe.Variable] = direct ? StartScene : "1";
         info.Environment["TAVREN_DATA_DIR"] = data;
         long launched = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         using Process process = Process.Start(info)!;
-        string? line = null;
+        string? line = null, first = null;
         process.ErrorDataReceived += static (_, _) => { };
         process.BeginErrorReadLine();
         while (process.StandardOutput.ReadLine() is { } l)
         {
             if (l.StartsWith(StartupProbe.FrameLine, StringComparison.Ordinal)) line = l;
+            // A frame before the wanted one is printed as a stage: "startup: <ms> ms unix=<ms> frame 1 presented (…)".
+            if (first == null && l.StartsWith("startup:", StringComparison.Ordinal) && (l.Contains(" frame 1 presented", StringComparison.Ordinal) || l.Contains(" frame=1 ", StringComparison.Ordinal))) first = l;
         }
         if (!process.WaitForExit(60_000)) process.Kill(entireProcessTree: true);
         if (line == null)
@@ -95,10 +108,13 @@ public static class StartupBench
             Console.WriteLine($"startup: {tree.Name} printed no first frame (exit code {(process.HasExited ? process.ExitCode : -1)})");
             return null;
         }
-        double sinceStart = double.Parse(Field(line, " first frame ", " ms"), CultureInfo.InvariantCulture);
-        long at = long.Parse(Field(line, "unix=", " "), CultureInfo.InvariantCulture);
+        first ??= line;
+        double sinceStart = double.Parse(Field(first, first.StartsWith(StartupProbe.FrameLine, StringComparison.Ordinal) ? StartupProbe.FrameLine : "startup:", " ms").Trim(), CultureInfo.InvariantCulture);
+        long at = long.Parse(Field(first, "unix=", " "), CultureInfo.InvariantCulture);
         double outside = at - launched;
-        return (direct ? sinceStart : outside, outside);
+        double startScene = line.EndsWith("scene=" + StartScene, StringComparison.Ordinal)
+            ? double.Parse(Field(line, StartupProbe.FrameLine, " ms").Trim(), CultureInfo.InvariantCulture) : 0;
+        return (direct ? sinceStart : outside, outside, startScene);
     }
 
     private static string Field(string line, string before, string after)
@@ -144,5 +160,6 @@ public static class StartupBench
         public List<double> Direct { get; } = new();
         public List<double> Outside { get; } = new();
         public List<double> FirstStart { get; } = new();
+        public List<double> StartScene { get; } = new();
     }
 }
