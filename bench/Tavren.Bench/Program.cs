@@ -5,7 +5,7 @@ namespace Tavren.Bench;
 
 /// <summary>
 /// Benchmarks that compare our code with a baseline measured in the same run, so the figures mean the same
-/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart|sprites|animation|notes|play|play-window|input [WIDTHxHEIGHT]|video|video-window|push|cloud [SECONDS]|anomalies [chart@seconds ...]]
+/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart|sprites|animation|notes|play|play-window|input [WIDTHxHEIGHT]|video|video-window|push|cloud [SECONDS]|anomalies [chart@seconds ...]|startup [RUNS [OTHER-TREE ...]]]
 /// </summary>
 public static class Program
 {
@@ -29,6 +29,8 @@ public static class Program
         if (which is "cloud") CloudBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30);
         // The special events at their busiest against the same moments without them; needs a display.
         if (which is "anomalies") AnomaliesBench.Run(args[1..]);
+        // The game started again and again in a real window, to its first frame; needs a display.
+        if (which is "startup") StartupBench.Run(args[1..]);
         return 0;
     }
 }

@@ -75,6 +75,10 @@ public sealed class AudioClip
         {
             throw new InvalidDataException($"audio file {full} is {size} bytes, more than the {MaxFileBytes} bytes a song may have; it was not read");
         }
+        // A QOA file's frame headers give its exact length; a file they do not describe is decoded below,
+        // which says what is wrong with it.
+        if (full.EndsWith(".qoa", StringComparison.OrdinalIgnoreCase) && QoaLength.TryRead(full, out int frames, out int channels, out int rate))
+            return new AudioClip(Path.GetFileNameWithoutExtension(full), frames, channels, rate, full, null);
         // Decoding needs no device; reading the whole file is the one way that gives an exact length for
         // every format (an mp3 header alone does not).
         Wave wave = Raylib.LoadWave(full);

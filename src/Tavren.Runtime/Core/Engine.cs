@@ -98,6 +98,7 @@ public static class Engine
         RenderStarted?.Invoke();
         backend.Render();
         RenderFinished?.Invoke();
+        if (StartupProbe.Enabled) StartupProbe.FramePresented(SceneManager.ActiveScene.Name);
         World.RunDestroys();
         SceneManager.ApplyPendingLoad();
     }
@@ -112,6 +113,7 @@ public static class Engine
         startup?.Invoke();
         SceneManager.LoadScene(firstScene);
         SceneManager.ApplyPendingLoad();
+        StartupProbe.Mark("first scene built");
         try
         {
             FramePacer.Reset();

@@ -44,10 +44,12 @@ public static class Resources
             ReportMissing(key, typeof(T));
             return null;
         }
+        Func<string, string, object> load;
+        lock (gate) load = loaders[typeof(T)].load;
         T loaded;
         try
         {
-            loaded = (T)loaders[typeof(T)].load(file, key);
+            loaded = (T)load(file, key);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
         {
@@ -111,7 +113,12 @@ public static class Resources
 
     private static string? Find<T>(string key)
     {
-        if (!loaders.TryGetValue(typeof(T), out var loader)) return null;
+        // Resources are also read on other threads at start-up, while a type may register its loader.
+        (string[] extensions, Func<string, string, object> load) loader;
+        lock (gate)
+        {
+            if (!loaders.TryGetValue(typeof(T), out loader)) return null;
+        }
         string basePath = System.IO.Path.Combine(Root, key.Replace('/', System.IO.Path.DirectorySeparatorChar));
         // A resource path must stay inside the content folder.
         string full = System.IO.Path.GetFullPath(basePath);

@@ -39,7 +39,12 @@ public static class BuiltInCatalogue
     };
 
     /// <summary>The chapters of the built catalogue, "All" among them; fails when the resource is missing or broken.</summary>
-    public static List<ChapterData> Load()
+    public static List<ChapterData> Load() => Prefetch.Take(ResourcePath, Read);
+
+    /// <summary>Starts reading the catalogue on another thread; the next <see cref="Load"/> takes what it read.</summary>
+    public static void PrefetchInBackground() => Prefetch.Start(ResourcePath, Read);
+
+    private static List<ChapterData> Read()
     {
         TextAsset asset = Resources.Load<TextAsset>(ResourcePath)
             ?? throw new FileNotFoundException($"the built catalogue {ResourcePath} is missing; build the content first");

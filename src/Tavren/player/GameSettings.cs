@@ -140,6 +140,7 @@ public partial class GameSettings
         Chart.BeatmapNative.User = ConverterUser;
         ReadBuildInfo();
         BuildingChartRegistry?.Invoke();
+        StartupProbe.Mark("catalogue and chart registry");
         Settings.CheckSettingsDataUpdate();
         if (!PlatformUtil.IsMobile && cursorTexture != null) Screen.SetCursor(cursorTexture, cursorHotspot);
         OriginScreenWidth = Screen.Width;
@@ -154,12 +155,16 @@ public partial class GameSettings
         // The output stays as it is apart from its buffer, which music opened from now on uses.
         AudioSystem.BufferFrames = Settings.BufferFramesFor(Settings.DSP);
         Settings.ApplyFPSSettings();
+        StartupProbe.Mark("settings applied");
         // Keeping the display from sleeping has no call in the runtime yet; the desktop build goes without it.
         Localization.Initialise();
+        StartupProbe.Mark("texts of the language");
         // The store opens once per process, so a damaged one is reported at the start it was found in only.
         if (KeyValueStore.Default.MovedAsideTo is { } aside && Engine.IsRunning) TellStoreDamaged(aside);
         NativeAudio.Initialise();
+        StartupProbe.Mark("sound effects");
         LoadingStoriesAndTips?.Invoke();
+        StartupProbe.Mark("stories and tips");
         Engine.Quitting -= ReleaseNativeAudio;
         Engine.Quitting += ReleaseNativeAudio;
         // A player file that failed to save is written again every few seconds and a last time at quit.

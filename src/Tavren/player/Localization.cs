@@ -72,7 +72,7 @@ public static partial class Localization
     /// </summary>
     public static void Initialise()
     {
-        table ??= LoadTable();
+        table ??= Prefetch.Take(TablePath, LoadTable);
         CurrentLanguage = LanguageForSetting(Settings.OverrideLanguage);
         CurrentCulture = CultureInfo.GetCultureInfo(CodesOf(CurrentLanguage).Tag);
         IsInitialised = true;
@@ -155,7 +155,7 @@ public static partial class Localization
     public static string Get(string key, LanguageType language)
     {
         ArgumentNullException.ThrowIfNull(key);
-        TextTable texts = table ??= LoadTable();
+        TextTable texts = table ??= Prefetch.Take(TablePath, LoadTable);
         string current = key;
         HashSet<string>? passed = null;
         while (true)
@@ -182,6 +182,9 @@ public static partial class Localization
         ArgumentNullException.ThrowIfNull(value);
         return value.Length > 1 && value[0] == '@' ? Get(value[1..]) : value;
     }
+
+    /// <summary>Starts reading the text table on another thread; the first use of the table takes what it read.</summary>
+    public static void PrefetchInBackground() => Prefetch.Start(TablePath, LoadTable);
 
     private static TextTable LoadTable()
     {

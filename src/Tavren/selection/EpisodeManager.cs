@@ -46,6 +46,9 @@ public sealed class EpisodeManager
         public double Need { get; set; }
     }
 
+    /// <summary>Starts reading the story on another thread, for <see cref="LoadEpisodes"/> at start-up.</summary>
+    public static void PrefetchInBackground() => StoryYaml.PrefetchInBackground<ScriptFile>(StoryPath);
+
     /// <summary>Loads the story for the process; "@key" titles become their texts in the language in use now.</summary>
     public static void LoadEpisodes() => Instance = FromScript(StoryYaml.Load<ScriptFile>(StoryPath));
 

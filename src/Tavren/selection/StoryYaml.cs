@@ -13,7 +13,14 @@ internal static class StoryYaml
 {
     private static readonly IDeserializer Reader = new DeserializerBuilder().IgnoreUnmatchedProperties().Build();
 
-    public static T Load<T>(string path) where T : class, new()
+    public static T Load<T>(string path) where T : class, new() => Prefetch.Take(KeyOf<T>(path), () => Read<T>(path));
+
+    /// <summary>Starts reading a file on another thread; the next <see cref="Load{T}"/> of it takes what it read.</summary>
+    public static void PrefetchInBackground<T>(string path) where T : class, new() => Prefetch.Start(KeyOf<T>(path), () => Read<T>(path));
+
+    private static string KeyOf<T>(string path) => "yaml " + typeof(T).FullName + " " + path;
+
+    private static T Read<T>(string path) where T : class, new()
     {
         TextAsset? asset = Resources.Load<TextAsset>(path);
         return asset == null ? new T() : Parse<T>(asset.Text, path);

@@ -43,6 +43,9 @@ public sealed class TipManager
         public string Content { get; set; } = "";
     }
 
+    /// <summary>Starts reading the tips on another thread, for <see cref="LoadTips"/> at start-up.</summary>
+    public static void PrefetchInBackground() => StoryYaml.PrefetchInBackground<TipFile>(ConfigPath);
+
     public static void LoadTips()
     {
         TipFile file = StoryYaml.Load<TipFile>(ConfigPath);
