@@ -1,4 +1,5 @@
 using Tavren.Runtime;
+using Tavren.Chart;
 using Tavren.Player;
 using Tavren.Scenes;
 using Tavren.Scoring;

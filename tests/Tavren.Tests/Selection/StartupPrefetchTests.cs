@@ -1,3 +1,4 @@
+using Tavren.Chart;
 using System.Text.Json;
 using Tavren.Selection;
 
