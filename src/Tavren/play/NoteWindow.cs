@@ -1,0 +1,353 @@
+using Tavren.Animation;
+using Tavren.Chart;
+using Tavren.Player;
+using AnimationData = Tavren.Chart.BeatmapModel.AnimationData;
+
+namespace Tavren.Play;
+
+/// <summary>
+/// Which notes the frame pass over the notes walks: only those that could be on screen now, not the whole
+/// chart. Each note joins the walk at the earliest chart time its line's speed curve, flow speeds and own
+/// events allow it to come within drawing range, and leaves it once nothing the pass does to it could show
+/// any more (a finished tap or drag that is hidden, a hold past its end, a fake that has gone through its
+/// line and faded out). A note whose position is not bounded that way stays in the walk all along.
+/// </summary>
+/// <remarks>
+/// The walk keeps the notes in the order of <see cref="HitObject.All"/>, so a frame changes the objects in
+/// the same order the whole pass did. Whenever the bounds may no longer hold — the notes changed, the flow
+/// speed or the screen changed, or the clock went back further than the margins cover — one frame walks
+/// every note the way the whole pass does and the window starts again from there.
+/// </remarks>
+internal static class NoteWindow
+{
+    /// <summary>Chart seconds a note joins before the earliest moment it could be drawn: frame steps and clock corrections fit in it.</summary>
+    private const float EnterMargin = 0.5f;
+
+    /// <summary>Seconds past its end a note stays, and how far the clock may go back before the window starts again.</summary>
+    private const float LeaveMargin = 1f;
+
+    /// <summary>Samples per easing curve when its range is measured; the range is padded for what lies between them.</summary>
+    private const int EaseSamples = 2048;
+
+    /// <summary>When set, every frame walks every note as the whole pass does (for comparing the two).</summary>
+    internal static bool WalkEveryNote;
+
+    private static HitObject[] notes = [];
+    private static float[] enterAt = [];
+    private static bool[] mayLeaveUnseen = [];
+    private static bool[] walking = [];
+    private static int[] byEntry = [];
+    private static int nextEntry;
+    private static int[] walk = [];
+    private static int walkCount;
+    private static float measuredFlow = float.NaN;
+    private static float measuredHeight = float.NaN;
+    private static float measuredDelay = float.NaN;
+    private static float latestGameTime = float.NegativeInfinity;
+
+    // Lowest and highest eased progress of each easing curve (direction + 3 × family), measured on first use.
+    private static float[]? easeRanges;
+
+    /// <summary>How many notes the last frame walked.</summary>
+    internal static int Walked => walkCount;
+
+    /// <summary>Forgets the window; the next frame walks every note and measures them again.</summary>
+    internal static void Reset()
+    {
+        notes = [];
+        enterAt = [];
+        mayLeaveUnseen = [];
+        walking = [];
+        byEntry = [];
+        walk = [];
+        nextEntry = walkCount = 0;
+        measuredFlow = measuredHeight = measuredDelay = float.NaN;
+        latestGameTime = float.NegativeInfinity;
+    }
+
+    /// <summary>The frame pass: distance, visibility and graphics of the notes that need it.</summary>
+    internal static void Update(HitObject[] cache, float chartTime, float gameTime, float flowFactor)
+    {
+        float height = GameSettings.HFactor;
+        if (WalkEveryNote)
+        {
+            WalkAll(cache, chartTime, gameTime, flowFactor);
+            notes = [];
+            return;
+        }
+        if (!ReferenceEquals(cache, notes) || flowFactor != measuredFlow || height != measuredHeight)
+        {
+            Measure(cache, flowFactor, height);
+            Restart(chartTime, gameTime, flowFactor);
+            return;
+        }
+        // A changed delay moves chart time against game time, which the leaving rules read.
+        if (gameTime < latestGameTime - LeaveMargin || BeatmapLoader.Delay != measuredDelay)
+        {
+            Restart(chartTime, gameTime, flowFactor);
+            return;
+        }
+        if (gameTime > latestGameTime) latestGameTime = gameTime;
+        Enter(chartTime);
+
+        HitObject[] all = notes;
+        int[] w = walk;
+        bool[] on = walking;
+        int kept = 0;
+        for (int k = 0; k < walkCount; k++)
+        {
+            int i = w[k];
+            HitObject note = all[i];
+            if (note.LineReady)
+            {
+                if (note.DoneAndHidden)
+                {
+                    on[i] = false;
+                    continue;
+                }
+                note.UpdateStatus(chartTime, gameTime, flowFactor);
+                if (MayLeave(i, note, gameTime))
+                {
+                    on[i] = false;
+                    continue;
+                }
+            }
+            w[kept++] = i;
+        }
+        walkCount = kept;
+    }
+
+    /// <summary>The whole pass: every note that is not done and hidden.</summary>
+    private static void WalkAll(HitObject[] all, float chartTime, float gameTime, float flowFactor)
+    {
+        for (int i = 0; i < all.Length; i++)
+        {
+            HitObject note = all[i];
+            if (!note.LineReady || note.DoneAndHidden) continue;
+            note.UpdateStatus(chartTime, gameTime, flowFactor);
+        }
+    }
+
+    /// <summary>One whole pass, then the window from the current time on.</summary>
+    private static void Restart(float chartTime, float gameTime, float flowFactor)
+    {
+        WalkAll(notes, chartTime, gameTime, flowFactor);
+        Array.Clear(walking);
+        walkCount = 0;
+        nextEntry = 0;
+        latestGameTime = gameTime;
+        measuredDelay = BeatmapLoader.Delay;
+        Enter(chartTime);
+    }
+
+    /// <summary>Adds the notes whose entry time has come, each at its place in chart order.</summary>
+    private static void Enter(float chartTime)
+    {
+        int[] order = byEntry;
+        float[] at = enterAt;
+        while (nextEntry < order.Length && at[order[nextEntry]] <= chartTime)
+        {
+            int i = order[nextEntry++];
+            if (walking[i]) continue;
+            walking[i] = true;
+            int place = Array.BinarySearch(walk, 0, walkCount, i);
+            place = ~place;
+            if (place < walkCount) Array.Copy(walk, place, walk, place + 1, walkCount - place);
+            walk[place] = i;
+            walkCount++;
+        }
+    }
+
+    /// <summary>
+    /// Whether the pass can stop walking a note it just updated, because no later frame would change what
+    /// is seen of it (while the clock does not go back past the margin).
+    /// </summary>
+    private static bool MayLeave(int i, HitObject note, float gameTime)
+    {
+        if (note is HoldController hold)
+        {
+            if (gameTime - hold.To <= JudgeWindows.Bad + LeaveMargin) return false;
+            // A real hold is hidden for good once past its end.
+            if (!hold.IsFake) return hold.LayerCache == HitObject.LayerHidden;
+            // A fake one sits on its line at its shortest, faded out, while its line flows forward.
+            return mayLeaveUnseen[i] && hold.ToY.FinalSpeed > 0f && hold.EndCap <= hold.DrawerHeight
+                && !hold.Drawer.Enabled && !hold.ActiveObject.ActiveSelf;
+        }
+        // A real tap or drag leaves once judged and hidden; a fake one past its line is transparent for good.
+        return note.IsFake && mayLeaveUnseen[i] && gameTime - note.From > LeaveMargin
+            && note.LayerCache == HitObject.LayerShown && !note.Drawer.Enabled;
+    }
+
+    /// <summary>Works out when each note joins the walk, and the order in which they do.</summary>
+    private static void Measure(HitObject[] all, float flowFactor, float height)
+    {
+        notes = all;
+        measuredFlow = flowFactor;
+        measuredHeight = height;
+        int n = all.Length;
+        enterAt = new float[n];
+        mayLeaveUnseen = new bool[n];
+        walking = new bool[n];
+        walk = new int[n];
+        byEntry = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            HitObject note = all[i];
+            byEntry[i] = i;
+            enterAt[i] = float.NegativeInfinity;
+            if (!note.LineReady) continue;
+            float reach = ReachDistance(note, flowFactor, height, out bool plainPosition);
+            if (!(reach > 0f) || float.IsInfinity(reach)) continue;
+            float from = note.FromY.EarliestWithin(reach) - EnterMargin;
+            enterAt[i] = float.IsNaN(from) ? float.NegativeInfinity : from;
+            // Past its line a fake stays out of sight only while it keeps moving away on the far side.
+            mayLeaveUnseen[i] = plainPosition && note.FromY.FinalSpeed > 0f;
+        }
+        float[] at = enterAt;
+        Array.Sort(byEntry, (a, b) =>
+        {
+            int byTime = at[a].CompareTo(at[b]);
+            return byTime != 0 ? byTime : a.CompareTo(b);
+        });
+    }
+
+    /// <summary>
+    /// The greatest distance (before the flow speed scales it) at which the note's head could be drawn, or
+    /// NaN when nothing bounds it: its own events place it, or a flow speed could stop or turn round.
+    /// </summary>
+    private static float ReachDistance(HitObject note, float flowFactor, float height, out bool plainPosition)
+    {
+        plainPosition = false;
+        LineController line = note.Line!;
+        ChartAnimationCalculator? c = note.BindCalculator;
+        if (c != null && c.IsEventDefined(AnimationKey.PositionY)) return float.NaN;
+        float flow = c != null && c.IsEventDefined(AnimationKey.FlowSpeed)
+            ? Lowest(c.Animations[(int)AnimationKey.FlowSpeed])
+            : LineFlowFloor(line);
+        flow *= flowFactor;
+        if (!(flow > 0f)) return float.NaN;
+        float area = LineController.MoveArea;
+        if (c != null && c.IsEventDefined(AnimationKey.RelativeY))
+        {
+            // The offset is scaled by the screen and by the line's size: a smaller line pushes it further.
+            float low = Lowest(c.Animations[(int)AnimationKey.RelativeY]);
+            if (float.IsNaN(low) || !(height > 0f)) return float.NaN;
+            if (low < 0f)
+            {
+                float smallest = LineScaleFloor(line);
+                if (!(smallest > 0f)) return float.NaN;
+                area -= height * low / smallest;
+            }
+        }
+        else
+        {
+            plainPosition = true;
+        }
+        return area / (5f * flow) * 1.01f + 0.01f;
+    }
+
+    /// <summary>The lowest flow speed the line can have: its resting one, its current one, and its events'.</summary>
+    private static float LineFlowFloor(LineController line)
+    {
+        float floor = MathF.Min(line.orFlow, line.FlowSpeed);
+        ChartAnimationCalculator? lc = line.BindCalculator;
+        if (lc != null && lc.IsEventDefined(AnimationKey.FlowSpeed)) floor = MathF.Min(floor, Lowest(lc.Animations[(int)AnimationKey.FlowSpeed]));
+        return floor;
+    }
+
+    /// <summary>The smallest scale the line can have, and the 1 a note's calculator starts from.</summary>
+    private static float LineScaleFloor(LineController line)
+    {
+        float floor = MathF.Min(1f, MathF.Min(line.scale, line.oScale));
+        ChartAnimationCalculator? lc = line.BindCalculator;
+        if (lc != null && lc.IsEventDefined(AnimationKey.Size))
+        {
+            float size = Lowest(lc.Animations[(int)AnimationKey.Size]);
+            if (!(size > 0f) || !(line.oScale > 0f)) return float.NaN;
+            floor = MathF.Min(floor, size * line.oScale);
+        }
+        return floor;
+    }
+
+    /// <summary>The lowest value any of the events can take (NaN when one can take a NaN).</summary>
+    private static float Lowest(AnimationData[] events)
+    {
+        float low = float.PositiveInfinity;
+        for (int i = 0; i < events.Length; i++)
+        {
+            AnimationData e = events[i];
+            float v;
+            if (e.ValueExpression)
+            {
+                // The value is read from the expression's samples, whatever the progress.
+                SampleRange(e.ExpressionCache, out v, out _);
+            }
+            else
+            {
+                float easedLow, easedHigh;
+                if (e.Press == AnimationEasePress.Custom)
+                {
+                    SampleRange(e.ExpressionCache, out easedLow, out easedHigh);
+                }
+                else
+                {
+                    int curve = (int)e.Ease + 3 * (int)e.Press;
+                    if ((uint)curve >= 36u) return float.NaN;
+                    float[] ranges = easeRanges ??= MeasureEaseRanges();
+                    easedLow = ranges[2 * curve];
+                    easedHigh = ranges[2 * curve + 1];
+                }
+                float d = e.ToValue - e.FromValue;
+                v = MathF.Min(e.FromValue + easedLow * d, e.FromValue + easedHigh * d);
+            }
+            if (float.IsNaN(v)) return float.NaN;
+            low = MathF.Min(low, v);
+        }
+        return low;
+    }
+
+    /// <summary>The lowest and highest of an expression's samples; an event without samples reads 0.</summary>
+    private static void SampleRange(float[]? samples, out float low, out float high)
+    {
+        if (samples is null || samples.Length == 0)
+        {
+            low = high = 0f;
+            return;
+        }
+        low = float.PositiveInfinity;
+        high = float.NegativeInfinity;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float x = samples[i];
+            if (float.IsNaN(x))
+            {
+                low = high = float.NaN;
+                return;
+            }
+            low = MathF.Min(low, x);
+            high = MathF.Max(high, x);
+        }
+    }
+
+    /// <summary>Every curve's lowest and highest eased progress over 0…1, padded for the overshooting ones' peaks.</summary>
+    private static float[] MeasureEaseRanges()
+    {
+        var ranges = new float[72];
+        for (int curve = 0; curve < 36; curve++)
+        {
+            var type = (EaseUtils.EaseType)(curve % 3);
+            var press = (EaseUtils.EasePress)(curve / 3);
+            float low = float.PositiveInfinity, high = float.NegativeInfinity;
+            for (int k = 0; k <= EaseSamples; k++)
+            {
+                float p = EaseUtils.GetEasedProgress((float)k / EaseSamples, type, press);
+                low = MathF.Min(low, p);
+                high = MathF.Max(high, p);
+            }
+            float pad = 0.02f * (high - low) + 0.01f;
+            ranges[2 * curve] = low - pad;
+            ranges[2 * curve + 1] = high + pad;
+        }
+        return ranges;
+    }
+}
