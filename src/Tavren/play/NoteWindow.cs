@@ -20,6 +20,9 @@ namespace Tavren.Play;
 /// </remarks>
 internal static class NoteWindow
 {
+    /// <summary>A line with more stretches of uncertain flow than this keeps its notes in the walk from the first one on.</summary>
+    private const int MostStalls = 16;
+
     /// <summary>Chart seconds a note joins before the earliest moment it could be drawn: frame steps and clock corrections fit in it.</summary>
     private const float EnterMargin = 0.5f;
 
@@ -36,7 +39,12 @@ internal static class NoteWindow
     private static float[] enterAt = [];
     private static bool[] mayLeaveUnseen = [];
     private static bool[] walking = [];
-    private static int[] byEntry = [];
+    // Every moment a note joins the walk, by time: its own entry, and the start of each stretch in which its
+    // line's flow could stop or turn round (all its notes may then be on the line).
+    private static float[] entryTimes = [];
+    private static int[] entryNotes = [];
+    // Per note, the stretches of its line's uncertain flow that begin before its entry: [start, end] pairs.
+    private static float[][] stalls = [];
     private static int nextEntry;
     private static int[] walk = [];
     private static int walkCount;
@@ -58,7 +66,9 @@ internal static class NoteWindow
         enterAt = [];
         mayLeaveUnseen = [];
         walking = [];
-        byEntry = [];
+        entryTimes = [];
+        entryNotes = [];
+        stalls = [];
         walk = [];
         nextEntry = walkCount = 0;
         measuredFlow = measuredHeight = measuredDelay = float.NaN;
@@ -106,7 +116,7 @@ internal static class NoteWindow
                     continue;
                 }
                 note.UpdateStatus(chartTime, gameTime, flowFactor);
-                if (MayLeave(i, note, gameTime))
+                if (MayLeave(i, note, gameTime) || (note.LayerCache == HitObject.LayerHidden && MayWait(i, chartTime)))
                 {
                     on[i] = false;
                     continue;
@@ -143,19 +153,33 @@ internal static class NoteWindow
     /// <summary>Adds the notes whose entry time has come, each at its place in chart order.</summary>
     private static void Enter(float chartTime)
     {
-        int[] order = byEntry;
-        float[] at = enterAt;
-        while (nextEntry < order.Length && at[order[nextEntry]] <= chartTime)
+        float[] times = entryTimes;
+        int[] who = entryNotes;
+        while (nextEntry < times.Length && times[nextEntry] <= chartTime)
         {
-            int i = order[nextEntry++];
+            int i = who[nextEntry++];
             if (walking[i]) continue;
             walking[i] = true;
-            int place = Array.BinarySearch(walk, 0, walkCount, i);
-            place = ~place;
+            int place = ~Array.BinarySearch(walk, 0, walkCount, i);
             if (place < walkCount) Array.Copy(walk, place, walk, place + 1, walkCount - place);
             walk[place] = i;
             walkCount++;
         }
+    }
+
+    /// <summary>
+    /// Whether a hidden note that joined for a stretch of uncertain flow may wait outside again: its own
+    /// entry is still ahead and no such stretch is near.
+    /// </summary>
+    private static bool MayWait(int i, float chartTime)
+    {
+        if (!(chartTime < enterAt[i])) return false;
+        float[] near = stalls[i];
+        for (int k = 0; k < near.Length; k += 2)
+        {
+            if (chartTime >= near[k] - EnterMargin && chartTime <= near[k + 1] + LeaveMargin) return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -189,26 +213,84 @@ internal static class NoteWindow
         mayLeaveUnseen = new bool[n];
         walking = new bool[n];
         walk = new int[n];
-        byEntry = new int[n];
+        stalls = new float[n][];
+        var times = new List<float>(n);
+        var who = new List<int>(n);
+        var lineStalls = new Dictionary<LineController, float[]>();
         for (int i = 0; i < n; i++)
         {
             HitObject note = all[i];
-            byEntry[i] = i;
-            enterAt[i] = float.NegativeInfinity;
-            if (!note.LineReady) continue;
-            float reach = ReachDistance(note, flowFactor, height, out bool plainPosition);
-            if (!(reach > 0f) || float.IsInfinity(reach)) continue;
-            float from = note.FromY.EarliestWithin(reach) - EnterMargin;
-            enterAt[i] = float.IsNaN(from) ? float.NegativeInfinity : from;
-            // Past its line a fake stays out of sight only while it keeps moving away on the far side.
-            mayLeaveUnseen[i] = plainPosition && note.FromY.FinalSpeed > 0f;
+            float from = float.NegativeInfinity;
+            float[] near = [];
+            if (note.LineReady)
+            {
+                LineController line = note.Line!;
+                if (!lineStalls.TryGetValue(line, out float[]? lineStall))
+                {
+                    lineStall = Stalls(line);
+                    lineStalls[line] = lineStall;
+                }
+                bool ownFlow = note.BindCalculator is { } c && c.IsEventDefined(AnimationKey.FlowSpeed);
+                float reach = ReachDistance(note, flowFactor, height, out bool plainPosition);
+                if (reach > 0f && !float.IsInfinity(reach))
+                {
+                    from = note.FromY.EarliestWithin(reach) - EnterMargin;
+                    if (float.IsNaN(from)) from = float.NegativeInfinity;
+                    // Past its line a fake stays out of sight only while it keeps moving away on the far side.
+                    mayLeaveUnseen[i] = plainPosition && note.FromY.FinalSpeed > 0f && (ownFlow || lineStall.Length == 0);
+                    if (!ownFlow)
+                    {
+                        int count = 0;
+                        while (count < lineStall.Length && lineStall[count] - EnterMargin < from) count += 2;
+                        if (count > 0) near = lineStall[..count];
+                    }
+                }
+            }
+            enterAt[i] = from;
+            stalls[i] = near;
+            times.Add(from);
+            who.Add(i);
+            for (int k = 0; k < near.Length; k += 2)
+            {
+                times.Add(near[k] - EnterMargin);
+                who.Add(i);
+            }
         }
-        float[] at = enterAt;
-        Array.Sort(byEntry, (a, b) =>
+        entryTimes = times.ToArray();
+        entryNotes = who.ToArray();
+        // Notes that join in the same frame take their places in chart order whatever order they come in.
+        Array.Sort(entryTimes, entryNotes);
+    }
+
+    /// <summary>
+    /// The stretches in which the line's flow could fall below the floor its other events keep, as [start,
+    /// end] pairs: from the start of such an event until a later event takes over. A line with too many, or
+    /// with one from the very start, has a single stretch from −∞ on.
+    /// </summary>
+    private static float[] Stalls(LineController line)
+    {
+        ChartAnimationCalculator? lc = line.BindCalculator;
+        if (lc == null || !lc.IsEventDefined(AnimationKey.FlowSpeed)) return [];
+        AnimationData[] events = lc.Animations[(int)AnimationKey.FlowSpeed];
+        float floor = MathF.Min(line.orFlow, line.FlowSpeed);
+        var stretches = new List<float>();
+        for (int i = 0; i < events.Length; i++)
         {
-            int byTime = at[a].CompareTo(at[b]);
-            return byTime != 0 ? byTime : a.CompareTo(b);
-        });
+            float low = Lowest(events, i, 1);
+            if (low > floor * 0.5f && low > 0f) continue;
+            // The value follows this event from its start (from the very start for the first) until it has
+            // ended and the next one has begun.
+            float start = i == 0 ? float.NegativeInfinity : events[i].From;
+            float end = i + 1 < events.Length ? MathF.Max(events[i].To, events[i + 1].From) : float.PositiveInfinity;
+            if (stretches.Count > 0 && start <= stretches[^1]) stretches[^1] = MathF.Max(stretches[^1], end);
+            else
+            {
+                stretches.Add(start);
+                stretches.Add(end);
+            }
+        }
+        if (stretches.Count > 2 * MostStalls) return [stretches[0], float.PositiveInfinity];
+        return stretches.ToArray();
     }
 
     /// <summary>
@@ -246,13 +328,23 @@ internal static class NoteWindow
         return area / (5f * flow) * 1.01f + 0.01f;
     }
 
-    /// <summary>The lowest flow speed the line can have: its resting one, its current one, and its events'.</summary>
+    /// <summary>
+    /// The lowest flow speed the line can have outside its stretches of uncertain flow: its resting one, its
+    /// current one, and its other events'.
+    /// </summary>
     private static float LineFlowFloor(LineController line)
     {
         float floor = MathF.Min(line.orFlow, line.FlowSpeed);
         ChartAnimationCalculator? lc = line.BindCalculator;
-        if (lc != null && lc.IsEventDefined(AnimationKey.FlowSpeed)) floor = MathF.Min(floor, Lowest(lc.Animations[(int)AnimationKey.FlowSpeed]));
-        return floor;
+        if (lc == null || !lc.IsEventDefined(AnimationKey.FlowSpeed)) return floor;
+        AnimationData[] events = lc.Animations[(int)AnimationKey.FlowSpeed];
+        float kept = floor;
+        for (int i = 0; i < events.Length; i++)
+        {
+            float low = Lowest(events, i, 1);
+            if (low > floor * 0.5f && low > 0f) kept = MathF.Min(kept, low);
+        }
+        return kept;
     }
 
     /// <summary>The smallest scale the line can have, and the 1 a note's calculator starts from.</summary>
@@ -270,10 +362,12 @@ internal static class NoteWindow
     }
 
     /// <summary>The lowest value any of the events can take (NaN when one can take a NaN).</summary>
-    private static float Lowest(AnimationData[] events)
+    private static float Lowest(AnimationData[] events) => Lowest(events, 0, events.Length);
+
+    private static float Lowest(AnimationData[] events, int first, int count)
     {
         float low = float.PositiveInfinity;
-        for (int i = 0; i < events.Length; i++)
+        for (int i = first; i < first + count; i++)
         {
             AnimationData e = events[i];
             float v;
