@@ -102,7 +102,6 @@ internal static class NoteWindow
 
         HitObject[] all = notes;
         int[] w = walk;
-        bool[] on = walking;
         int kept = 0;
         for (int k = 0; k < walkCount; k++)
         {
@@ -112,13 +111,13 @@ internal static class NoteWindow
             {
                 if (note.DoneAndHidden)
                 {
-                    on[i] = false;
+                    Leave(i, note);
                     continue;
                 }
                 note.UpdateStatus(chartTime, gameTime, flowFactor);
                 if (MayLeave(i, note, gameTime) || (note.LayerCache == HitObject.LayerHidden && MayWait(i, chartTime)))
                 {
-                    on[i] = false;
+                    Leave(i, note);
                     continue;
                 }
             }
@@ -133,6 +132,7 @@ internal static class NoteWindow
         for (int i = 0; i < all.Length; i++)
         {
             HitObject note = all[i];
+            if (note.BindCalculator is { } c) ChartAnimationManager.Wake(c);
             if (!note.LineReady || note.DoneAndHidden) continue;
             note.UpdateStatus(chartTime, gameTime, flowFactor);
         }
@@ -148,6 +148,17 @@ internal static class NoteWindow
         latestGameTime = gameTime;
         measuredDelay = BeatmapLoader.Delay;
         Enter(chartTime);
+        for (int i = 0; i < notes.Length; i++)
+        {
+            if (!walking[i] && notes[i].BindCalculator is { } c) ChartAnimationManager.Sleep(c);
+        }
+    }
+
+    /// <summary>Stops walking a note; its events need no updating until it joins again.</summary>
+    private static void Leave(int i, HitObject note)
+    {
+        walking[i] = false;
+        if (note.BindCalculator is { } c) ChartAnimationManager.Sleep(c);
     }
 
     /// <summary>Adds the notes whose entry time has come, each at its place in chart order.</summary>
@@ -160,6 +171,7 @@ internal static class NoteWindow
             int i = who[nextEntry++];
             if (walking[i]) continue;
             walking[i] = true;
+            if (notes[i].BindCalculator is { } c) ChartAnimationManager.Wake(c);
             int place = ~Array.BinarySearch(walk, 0, walkCount, i);
             if (place < walkCount) Array.Copy(walk, place, walk, place + 1, walkCount - place);
             walk[place] = i;
