@@ -171,7 +171,12 @@ internal static class NoteWindow
             int i = who[nextEntry++];
             if (walking[i]) continue;
             walking[i] = true;
-            if (notes[i].BindCalculator is { } c) ChartAnimationManager.Wake(c);
+            if (notes[i].BindCalculator is { } c)
+            {
+                // Its positions are scaled by its line's size, which the pass last gave it when it left.
+                if (notes[i].Line is { } line) c.LineScale = line.scale;
+                ChartAnimationManager.Wake(c);
+            }
             int place = ~Array.BinarySearch(walk, 0, walkCount, i);
             if (place < walkCount) Array.Copy(walk, place, walk, place + 1, walkCount - place);
             walk[place] = i;
