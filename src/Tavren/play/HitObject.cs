@@ -189,7 +189,7 @@ public abstract class HitObject : ChartAnimator, IThemedNote
         float gameTime = AudioUpdate.Time - BeatmapLoader.VisualOffset;
         float chartTime = gameTime - BeatmapLoader.Delay;
         float flowFactor = BeatmapLoader.FlowSpeed / GameSettings.UserScale;
-        NoteWindow.Update(Cache, chartTime, gameTime, flowFactor);
+        NoteWindow.Update(Cache, chartTime, gameTime, flowFactor, GameSettings.HFactor);
     }
 
     /// <summary>

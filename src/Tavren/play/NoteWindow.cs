@@ -1,6 +1,5 @@
 using Tavren.Animation;
 using Tavren.Chart;
-using Tavren.Player;
 using AnimationData = Tavren.Chart.BeatmapModel.AnimationData;
 
 namespace Tavren.Play;
@@ -76,9 +75,9 @@ internal static class NoteWindow
     }
 
     /// <summary>The frame pass: distance, visibility and graphics of the notes that need it.</summary>
-    internal static void Update(HitObject[] cache, float chartTime, float gameTime, float flowFactor)
+    /// <remarks><paramref name="height"/> is the screen's height factor, which scales a note's own offsets.</remarks>
+    internal static void Update(HitObject[] cache, float chartTime, float gameTime, float flowFactor, float height)
     {
-        float height = GameSettings.HFactor;
         if (WalkEveryNote)
         {
             WalkAll(cache, chartTime, gameTime, flowFactor);
