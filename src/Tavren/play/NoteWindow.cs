@@ -131,7 +131,7 @@ internal static class NoteWindow
         for (int i = 0; i < all.Length; i++)
         {
             HitObject note = all[i];
-            if (note.BindCalculator is { } c) ChartAnimationManager.Wake(c);
+            Wake(note);
             if (!note.LineReady || note.DoneAndHidden) continue;
             note.UpdateStatus(chartTime, gameTime, flowFactor);
         }
@@ -153,6 +153,15 @@ internal static class NoteWindow
         }
     }
 
+    /// <summary>Brings a sleeping note's events up to date before the pass reads them.</summary>
+    private static void Wake(HitObject note)
+    {
+        if (note.BindCalculator is not { } c || c.AwakeSlot >= 0) return;
+        // Its positions are scaled by its line's size, which the pass last gave it when it left.
+        if (note.Line is { } line) c.LineScale = line.scale;
+        ChartAnimationManager.Wake(c);
+    }
+
     /// <summary>Stops walking a note; its events need no updating until it joins again.</summary>
     private static void Leave(int i, HitObject note)
     {
@@ -170,12 +179,7 @@ internal static class NoteWindow
             int i = who[nextEntry++];
             if (walking[i]) continue;
             walking[i] = true;
-            if (notes[i].BindCalculator is { } c)
-            {
-                // Its positions are scaled by its line's size, which the pass last gave it when it left.
-                if (notes[i].Line is { } line) c.LineScale = line.scale;
-                ChartAnimationManager.Wake(c);
-            }
+            Wake(notes[i]);
             int place = ~Array.BinarySearch(walk, 0, walkCount, i);
             if (place < walkCount) Array.Copy(walk, place, walk, place + 1, walkCount - place);
             walk[place] = i;
@@ -232,7 +236,8 @@ internal static class NoteWindow
         stalls = new float[n][];
         var times = new List<float>(n);
         var who = new List<int>(n);
-        var lineStalls = new Dictionary<LineController, float[]>();
+        var flowStalls = new Dictionary<LineController, float[]>();
+        var sizeStalls = new Dictionary<LineController, float[]>();
         for (int i = 0; i < n; i++)
         {
             HitObject note = all[i];
@@ -241,25 +246,32 @@ internal static class NoteWindow
             if (note.LineReady)
             {
                 LineController line = note.Line!;
-                if (!lineStalls.TryGetValue(line, out float[]? lineStall))
+                if (!flowStalls.TryGetValue(line, out float[]? flowStall))
                 {
-                    lineStall = Stalls(line);
-                    lineStalls[line] = lineStall;
+                    flowStall = Stalls(line.BindCalculator, AnimationKey.FlowSpeed, FlowKept(line));
+                    flowStalls[line] = flowStall;
                 }
                 bool ownFlow = note.BindCalculator is { } c && c.IsEventDefined(AnimationKey.FlowSpeed);
-                float reach = ReachDistance(note, flowFactor, height, out bool plainPosition);
+                float reach = ReachDistance(note, flowFactor, height, out bool plainPosition, out bool scaled);
                 if (reach > 0f && !float.IsInfinity(reach))
                 {
                     from = note.FromY.EarliestWithin(reach) - EnterMargin;
                     if (float.IsNaN(from)) from = float.NegativeInfinity;
                     // Past its line a fake stays out of sight only while it keeps moving away on the far side.
-                    mayLeaveUnseen[i] = plainPosition && note.FromY.FinalSpeed > 0f && (ownFlow || lineStall.Length == 0);
-                    if (!ownFlow)
+                    mayLeaveUnseen[i] = plainPosition && note.FromY.FinalSpeed > 0f && (ownFlow || flowStall.Length == 0);
+                    float[] stretches = ownFlow ? [] : flowStall;
+                    if (scaled)
                     {
-                        int count = 0;
-                        while (count < lineStall.Length && lineStall[count] - EnterMargin < from) count += 2;
-                        if (count > 0) near = lineStall[..count];
+                        if (!sizeStalls.TryGetValue(line, out float[]? sizeStall))
+                        {
+                            sizeStall = Stalls(line.BindCalculator, AnimationKey.Size, SizeKept);
+                            sizeStalls[line] = sizeStall;
+                        }
+                        stretches = Merge(stretches, sizeStall);
                     }
+                    int count = 0;
+                    while (count < stretches.Length && stretches[count] - EnterMargin < from) count += 2;
+                    if (count > 0) near = stretches[..count];
                 }
             }
             enterAt[i] = from;
@@ -278,26 +290,30 @@ internal static class NoteWindow
         Array.Sort(entryTimes, entryNotes);
     }
 
+    /// <summary>A line smaller than this (times its resting size) counts as shrunk to nothing: its notes' offsets are not bounded then.</summary>
+    private const float SizeKept = 0.1f;
+
+    /// <summary>A flow speed at or under half the line's resting one counts as stopping: its notes may all lie on the line then.</summary>
+    private static float FlowKept(LineController line) => 0.5f * MathF.Min(line.orFlow, line.FlowSpeed);
+
     /// <summary>
-    /// The stretches in which the line's flow could fall below the floor its other events keep, as [start,
-    /// end] pairs: from the start of such an event until a later event takes over. A line with too many, or
-    /// with one from the very start, has a single stretch from −∞ on.
+    /// The stretches in which a line's <paramref name="key"/> could fall to <paramref name="kept"/> or below,
+    /// as [start, end] pairs: from the start of such an event (from the very start for the first) until it has
+    /// ended and the next one has begun. A line with too many has one stretch over the whole play.
     /// </summary>
-    private static float[] Stalls(LineController line)
+    private static float[] Stalls(ChartAnimationCalculator? lc, AnimationKey key, float kept)
     {
-        ChartAnimationCalculator? lc = line.BindCalculator;
-        if (lc == null || !lc.IsEventDefined(AnimationKey.FlowSpeed)) return [];
-        AnimationData[] events = lc.Animations[(int)AnimationKey.FlowSpeed];
-        float floor = MathF.Min(line.orFlow, line.FlowSpeed);
+        if (lc == null || !lc.IsEventDefined(key)) return [];
+        AnimationData[] events = lc.Animations[(int)key];
         var stretches = new List<float>();
         for (int i = 0; i < events.Length; i++)
         {
             float low = Lowest(events, i, 1);
-            if (low > floor * 0.5f && low > 0f) continue;
-            // The value follows this event from its start (from the very start for the first) until it has
-            // ended and the next one has begun.
+            if (low > kept && low > 0f) continue;
             float start = i == 0 ? float.NegativeInfinity : events[i].From;
-            float end = i + 1 < events.Length ? MathF.Max(events[i].To, events[i + 1].From) : float.PositiveInfinity;
+            // Once it has ended the key rests at its end value until the next event: no stall if that is fine.
+            float end = EndsAbove(events[i], kept) ? events[i].To
+                : i + 1 < events.Length ? MathF.Max(events[i].To, events[i + 1].From) : float.PositiveInfinity;
             if (stretches.Count > 0 && start <= stretches[^1]) stretches[^1] = MathF.Max(stretches[^1], end);
             else
             {
@@ -305,17 +321,74 @@ internal static class NoteWindow
                 stretches.Add(end);
             }
         }
-        if (stretches.Count > 2 * MostStalls) return [stretches[0], float.PositiveInfinity];
+        if (stretches.Count > 2 * MostStalls) return [float.NegativeInfinity, float.PositiveInfinity];
         return stretches.ToArray();
+    }
+
+    /// <summary>Whether the value an event ends at is above <paramref name="kept"/>.</summary>
+    private static bool EndsAbove(AnimationData e, float kept)
+    {
+        float value = EndValue(e);
+        return value > kept && value > 0f;
+    }
+
+    /// <summary>The value an event ends at, worked out as the calculator does; NaN when an expression gives it.</summary>
+    private static float EndValue(AnimationData e)
+    {
+        if (e.Press == AnimationEasePress.Custom || e.ValueExpression) return float.NaN;
+        int curve = (int)e.Ease + 3 * (int)e.Press;
+        if ((uint)curve >= 36u) return float.NaN;
+        float eased = EaseUtils.GetEasedProgress(1f, (EaseUtils.EaseType)(curve % 3), (EaseUtils.EasePress)(curve / 3));
+        return e.FromValue + eased * (e.ToValue - e.FromValue);
+    }
+
+    /// <summary>Two lists of stretches as one, overlapping ones joined; too many make one over the whole play.</summary>
+    private static float[] Merge(float[] a, float[] b)
+    {
+        if (a.Length == 0) return b;
+        if (b.Length == 0) return a;
+        var pairs = new List<(float start, float end)>();
+        for (int k = 0; k < a.Length; k += 2) pairs.Add((a[k], a[k + 1]));
+        for (int k = 0; k < b.Length; k += 2) pairs.Add((b[k], b[k + 1]));
+        pairs.Sort(static (x, y) => x.start.CompareTo(y.start));
+        var merged = new List<float>();
+        foreach ((float start, float end) in pairs)
+        {
+            if (merged.Count > 0 && start <= merged[^1]) merged[^1] = MathF.Max(merged[^1], end);
+            else
+            {
+                merged.Add(start);
+                merged.Add(end);
+            }
+        }
+        if (merged.Count > 2 * MostStalls) return [float.NegativeInfinity, float.PositiveInfinity];
+        return merged.ToArray();
+    }
+
+    /// <summary>The lowest value of <paramref name="key"/> outside its stalls: <paramref name="rest"/> and the other events' lows.</summary>
+    private static float FloorOutsideStalls(ChartAnimationCalculator? lc, AnimationKey key, float kept, float rest)
+    {
+        if (lc == null || !lc.IsEventDefined(key)) return rest;
+        AnimationData[] events = lc.Animations[(int)key];
+        float floor = rest;
+        for (int i = 0; i < events.Length; i++)
+        {
+            float low = Lowest(events, i, 1);
+            if (low > kept && low > 0f) floor = MathF.Min(floor, low);
+            // A stall that ends well leaves its end value in place after it.
+            else if (EndsAbove(events[i], kept)) floor = MathF.Min(floor, EndValue(events[i]));
+        }
+        return floor;
     }
 
     /// <summary>
     /// The greatest distance (before the flow speed scales it) at which the note's head could be drawn, or
     /// NaN when nothing bounds it: its own events place it, or a flow speed could stop or turn round.
     /// </summary>
-    private static float ReachDistance(HitObject note, float flowFactor, float height, out bool plainPosition)
+    private static float ReachDistance(HitObject note, float flowFactor, float height, out bool plainPosition, out bool scaled)
     {
         plainPosition = false;
+        scaled = false;
         LineController line = note.Line!;
         ChartAnimationCalculator? c = note.BindCalculator;
         if (c != null && c.IsEventDefined(AnimationKey.PositionY)) return float.NaN;
@@ -335,6 +408,7 @@ internal static class NoteWindow
                 float smallest = LineScaleFloor(line);
                 if (!(smallest > 0f)) return float.NaN;
                 area -= height * low / smallest;
+                scaled = true;
             }
         }
         else
@@ -344,37 +418,16 @@ internal static class NoteWindow
         return area / (5f * flow) * 1.01f + 0.01f;
     }
 
-    /// <summary>
-    /// The lowest flow speed the line can have outside its stretches of uncertain flow: its resting one, its
-    /// current one, and its other events'.
-    /// </summary>
-    private static float LineFlowFloor(LineController line)
-    {
-        float floor = MathF.Min(line.orFlow, line.FlowSpeed);
-        ChartAnimationCalculator? lc = line.BindCalculator;
-        if (lc == null || !lc.IsEventDefined(AnimationKey.FlowSpeed)) return floor;
-        AnimationData[] events = lc.Animations[(int)AnimationKey.FlowSpeed];
-        float kept = floor;
-        for (int i = 0; i < events.Length; i++)
-        {
-            float low = Lowest(events, i, 1);
-            if (low > floor * 0.5f && low > 0f) kept = MathF.Min(kept, low);
-        }
-        return kept;
-    }
+    /// <summary>The lowest flow speed the line can have outside its stalls: its resting one, its current one, and its other events'.</summary>
+    private static float LineFlowFloor(LineController line) =>
+        FloorOutsideStalls(line.BindCalculator, AnimationKey.FlowSpeed, FlowKept(line), MathF.Min(line.orFlow, line.FlowSpeed));
 
-    /// <summary>The smallest scale the line can have, and the 1 a note's calculator starts from.</summary>
+    /// <summary>The smallest scale the line can have outside the stretches it shrinks to nothing, and the 1 a note's calculator starts from.</summary>
     private static float LineScaleFloor(LineController line)
     {
-        float floor = MathF.Min(1f, MathF.Min(line.scale, line.oScale));
-        ChartAnimationCalculator? lc = line.BindCalculator;
-        if (lc != null && lc.IsEventDefined(AnimationKey.Size))
-        {
-            float size = Lowest(lc.Animations[(int)AnimationKey.Size]);
-            if (!(size > 0f) || !(line.oScale > 0f)) return float.NaN;
-            floor = MathF.Min(floor, size * line.oScale);
-        }
-        return floor;
+        if (!(line.oScale > 0f)) return float.NaN;
+        float size = FloorOutsideStalls(line.BindCalculator, AnimationKey.Size, SizeKept, 1f);
+        return MathF.Min(MathF.Min(1f, line.scale), size * line.oScale);
     }
 
     /// <summary>The lowest value any of the events can take (NaN when one can take a NaN).</summary>

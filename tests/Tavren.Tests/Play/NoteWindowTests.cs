@@ -97,6 +97,8 @@ public sealed class NoteWindowTests
         Event(flowing, AnimationKey.FlowSpeed, 12f, 13f, 0f, 0f);
         Event(flowing, AnimationKey.FlowSpeed, 13f, 13f, 9f, 9f);
         Event(flowing, AnimationKey.Size, 0f, 1f, 1f, 0.8f, AnimationEasePress.Back);
+        Event(flowing, AnimationKey.Size, 9f, 9.4f, 0.8f, 0.02f);
+        Event(flowing, AnimationKey.Size, 9.6f, 9.6f, 0.8f, 0.8f);
 
         int k = 0;
         for (float t = 1f; t < 15f; t += 0.25f, k++)
@@ -116,6 +118,9 @@ public sealed class NoteWindowTests
         bed.AddNote(HitType.Hold, 8.3f, 8.6f);
         bed.AddNote(HitType.Tap, 9.2f, fake: true);
         bed.AddNote(HitType.Tap, 40f);
+        // Far off, but pulled onto the screen by its offset while its line has shrunk to nearly nothing.
+        HitObject pulled = bed.AddNote(HitType.Tap, 14.1f, line: 1);
+        Event(pulled, AnimationKey.RelativeY, 0f, 20f, -300f, 100f);
         HitObject placed = bed.AddNote(HitType.Tap, 30f, line: 1);
         Event(placed, AnimationKey.PositionY, 0f, 20f, 300f, -300f);
     }
