@@ -53,7 +53,7 @@ public static class PlayBench
             Console.WriteLine($"play: {chart.NoteList.Count} notes, {chart.AnimationList.Count} events, {Lines} lines, " +
                               $"{chart.StoryBoardObjects.Count} storyboard objects; {frames} frames of {FrameStep * 1000:0.00} ms; score {score}");
             Console.WriteLine($"load (scene + chart):      {Measure.Ms(load)}");
-            Console.WriteLine($"frame, median:             {Measure.Ms(sorted[frames / 2])} (goal ≤ 0.30 ms, bar ≤ 1 ms)");
+            Console.WriteLine($"frame, median:             {Measure.Ms(sorted[frames / 2])} (goal ≤ 0.20 ms, bar ≤ 0.30 ms)");
             Console.WriteLine($"frame, 99th percentile:    {Measure.Ms(sorted[frames * 99 / 100])}");
             Console.WriteLine($"frame, slowest:            {Measure.Ms(sorted[^1])}");
             foreach ((string step, List<double> samples) in Breakdown)
@@ -62,7 +62,7 @@ public static class PlayBench
                 Console.WriteLine($"  of which {step,-22} {Measure.Ms(samples[samples.Count / 2])} (median, run again at the frame's time)");
             }
             Console.WriteLine($"allocated per frame:       median {steadySorted[steadySorted.Length / 2]} bytes, mean {total / steady.Length} bytes " +
-                              $"after the first 10 s (goal 0, bar ≤ 64)");
+                              $"after the first 10 s (goal 0, bar ≤ 16)");
         }
         finally
         {

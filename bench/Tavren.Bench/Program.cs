@@ -5,7 +5,7 @@ namespace Tavren.Bench;
 
 /// <summary>
 /// Benchmarks that compare our code with a baseline measured in the same run, so the figures mean the same
-/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart|sprites|animation|notes|play|play-window|input [WIDTHxHEIGHT]|video|video-window|push|cloud [SECONDS]|anomalies [chart@seconds ...]|startup [RUNS [OTHER-TREE ...]]]
+/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart|sprites|animation|notes|play|play-compare [TREE [ROUNDS]]|play-window|input [WIDTHxHEIGHT]|video|video-window|push|cloud [SECONDS]|anomalies [chart@seconds ...]|startup [RUNS [OTHER-TREE ...]]]
 /// </summary>
 public static class Program
 {
@@ -17,6 +17,8 @@ public static class Program
         if (which is "all" or "animation") AnimationBench.Run();
         if (which is "all" or "notes") NotesBench.Run();
         if (which is "all" or "play") PlayBench.Run();
+        // The play bench of this build and of another built tree by turns, in processes of their own.
+        if (which is "play-compare") PlayCompareBench.Run(args.Length > 1 ? args[1] : "/work/wt/baseline", args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5);
         // A process of its own: pictures made for one backend's device do not draw on another's.
         if (which is "play-window") PlayWindowBench.Run();
         if (which is "input") InputBench.Run(args.Length > 1 ? args[1] : null);

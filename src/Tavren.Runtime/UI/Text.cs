@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tavren.Runtime;
 
@@ -13,6 +14,8 @@ public sealed class Text : Graphic, ILayoutElement
     private readonly TextLayout layout = new();
     private readonly TextDrawer drawer = new();
     private string text = string.Empty;
+    // The string SetValue made and may still rewrite; null once it has been handed out.
+    private string? ownedText;
     private Font? font;
     private float fontSize = 32f;
     private TextAnchor alignment = TextAnchor.UpperLeft;
@@ -22,7 +25,42 @@ public sealed class Text : Graphic, ILayoutElement
     private bool richText = true;
     private bool dirty = true;
 
-    public string Value { get => text; set => Set(ref text, value ?? string.Empty); }
+    public string Value
+    {
+        get
+        {
+            // Handed out, the string must not change any more: the next SetValue writes a new one.
+            ownedText = null;
+            return text;
+        }
+        set
+        {
+            ownedText = null;
+            Set(ref text, value ?? string.Empty);
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters, for a value shown afresh every frame (a counter): while the length stays
+    /// the same and nobody has read <see cref="Value"/> since, the text rewrites its own string instead of
+    /// taking a new one each time.
+    /// </summary>
+    public void SetValue(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(text)) return;
+        string? own = ownedText;
+        if (own == null || own.Length != value.Length)
+        {
+            own = ownedText = new string(value);
+        }
+        else
+        {
+            // Nobody else holds this string (see the getter), so writing into it is safe.
+            value.CopyTo(MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(own.AsSpan()), own.Length));
+        }
+        text = own;
+        dirty = true;
+    }
 
     public Font Font { get => font ?? Fonts.Default; set => Set(ref font, value); }
 

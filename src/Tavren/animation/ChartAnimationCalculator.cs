@@ -48,6 +48,9 @@ public sealed class ChartAnimationCalculator
     /// <summary>The current colour, while the object has <see cref="AnimationKey.Color"/> events.</summary>
     public Color ColorResult;
 
+    /// <summary>Where the calculator stands in the manager's list of those updated each frame; −1 while asleep.</summary>
+    internal int AwakeSlot = -1;
+
     /// <summary>Scale of the note's line; a note writes it every frame so its positions follow the line's size.</summary>
     public float LineScale = 1f;
 

@@ -149,6 +149,42 @@ public sealed class DistanceCalculator
         return y;
     }
 
+    /// <summary>The speed past the end of the cut curve, which the note keeps once its time has passed.</summary>
+    public float FinalSpeed => timings[^1].Speed;
+
+    /// <summary>
+    /// A chart time before which the distance is surely more than <paramref name="distance"/>: never later
+    /// than the first moment it comes down to it, and −∞ when the curve gives no such bound (it runs
+    /// backwards before its first point, or holds a NaN).
+    /// </summary>
+    /// <remarks>
+    /// Within a stretch the distance falls no faster than the stretch's highest speed, so the bound is exact
+    /// on a held speed and early on a ramp. A speed that runs backwards only moves the moment later.
+    /// </remarks>
+    public float EarliestWithin(float distance)
+    {
+        SpeedTiming[] tm = timings;
+        if (!(tm[0].Speed >= 0f) || float.IsNaN(distance)) return float.NegativeInfinity;
+        double d = maxDistance;
+        for (int i = 0; i < tm.Length; i++)
+        {
+            SpeedTiming a = tm[i];
+            if (!(d > distance)) return a.Time;
+            bool last = i + 1 == tm.Length;
+            float fastest = !last && a.Transform ? MathF.Max(a.Speed, tm[i + 1].Speed) : a.Speed;
+            if (float.IsNaN(fastest) || float.IsNaN(a.Time)) return float.NegativeInfinity;
+            if (fastest > 0f)
+            {
+                double reached = a.Time + (d - distance) / fastest;
+                if (last || reached < tm[i + 1].Time) return (float)reached;
+            }
+            // At the note's time the distance is 0, so the last stretch always gets there.
+            if (last) return a.Time;
+            d -= SegmentDistance(tm, i);
+        }
+        return float.NegativeInfinity;
+    }
+
     private static float SegmentDistance(SpeedTiming[] tm, int i)
     {
         SpeedTiming a = tm[i];

@@ -31,6 +31,7 @@ public abstract class HitObject : ChartAnimator, IThemedNote
         {
             All.Clear();
             Cache = null;
+            NoteWindow.Reset();
         };
     }
 
@@ -177,27 +178,24 @@ public abstract class HitObject : ChartAnimator, IThemedNote
         Cache = null;
     }
 
-    /// <summary>The per-frame pass over every note: distance, visibility and graphics.</summary>
+    /// <summary>The per-frame pass over the notes: distance, visibility and graphics of those that could be seen.</summary>
     public static void UpdateAllStatus()
     {
         if (Cache == null || Cache.Length != All.Count) Cache = All.ToArray();
-        HitObject[] notes = Cache;
         // Notes are drawn at the time the visual offset asks for; judgement reads the clock itself.
         float gameTime = AudioUpdate.Time - BeatmapLoader.VisualOffset;
         float chartTime = gameTime - BeatmapLoader.Delay;
         float flowFactor = BeatmapLoader.FlowSpeed / PlaySession.Current.UserScale;
-        for (int i = 0; i < notes.Length; i++)
-        {
-            HitObject note = notes[i];
-            if (!note.LineReady) continue;
-            // A tap or drag that is done and already hidden stays hidden until a retry gives it back its
-            // status: half a chart's notes need no pass at all by its middle.
-            if (note.LayerCache == LayerHidden && note.Type != HitType.Hold && note.Status is HitStatus.Completed or HitStatus.Missed) continue;
-            note.UpdateStatus(chartTime, gameTime, flowFactor);
-        }
+        NoteWindow.Update(Cache, chartTime, gameTime, flowFactor, StageMetrics.Current.HFactor);
     }
 
-    private void UpdateStatus(float chartTime, float gameTime, float flowFactor)
+    /// <summary>
+    /// A tap or drag that is done and already hidden stays hidden until a retry gives it back its status:
+    /// half a chart's notes need no pass at all by its middle.
+    /// </summary>
+    internal bool DoneAndHidden => LayerCache == LayerHidden && Type != HitType.Hold && Status is HitStatus.Completed or HitStatus.Missed;
+
+    internal void UpdateStatus(float chartTime, float gameTime, float flowFactor)
     {
         LineController l = line!;
         ChartAnimationCalculator? c = BindCalculator;

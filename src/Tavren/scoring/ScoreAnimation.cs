@@ -34,6 +34,9 @@ public sealed class ScoreAnimation : Component
     {
         if (displayed == lastShown) return;
         lastShown = displayed;
-        Text.Value = displayed.ToString("0000000", CultureInfo.InvariantCulture);
+        // Written through a buffer: the score runs up nearly every frame, and a new string each time is garbage.
+        Span<char> digits = stackalloc char[20];
+        displayed.TryFormat(digits, out int length, "0000000", CultureInfo.InvariantCulture);
+        Text.SetValue(digits[..length]);
     }
 }

@@ -234,6 +234,29 @@ public class UiTextTests
     }
 
     [Fact]
+    public void ACounterSetFromCharactersShowsEachValueAndNeverChangesAStringAlreadyReadOut()
+    {
+        using var ui = new UiFixture();
+        GameObject obj = GameObject.CreateUI("counter", ui.Root);
+        obj.RectTransform!.SizeDelta = new Vector2(600, 100);
+        Text text = obj.AddComponent<Text>();
+        text.SetValue("0001");
+        ui.Frame();
+        text.SetValue("0002");
+        ui.Frame();
+        int quads = ui.Backend.Graphics.Vertices;
+        string read = text.Value;
+        Assert.Equal("0002", read);
+        text.SetValue("0003");
+        Assert.Equal("0002", read);
+        Assert.Equal("0003", text.Value);
+        text.SetValue("12");
+        ui.Frame();
+        Assert.Equal("12", text.Value);
+        Assert.Equal(quads / 2, ui.Backend.Graphics.Vertices);
+    }
+
+    [Fact]
     public void WorldTextIsAnchoredAroundItsOrigin()
     {
         using var ui = new UiFixture();
