@@ -5,7 +5,7 @@ namespace Tavren.Bench;
 
 /// <summary>
 /// Benchmarks that compare our code with a baseline measured in the same run, so the figures mean the same
-/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart|sprites|animation|notes|play|play-window|input [WIDTHxHEIGHT]|video|video-window|push|cloud [SECONDS]|anomalies [chart@seconds ...]]
+/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart|sprites|animation|notes|play|play-window|play-window-shots [FOLDER]|input [WIDTHxHEIGHT]|video|video-window|push|cloud [SECONDS]|anomalies [chart@seconds ...]]
 /// </summary>
 public static class Program
 {
@@ -19,6 +19,7 @@ public static class Program
         if (which is "all" or "play") PlayBench.Run();
         // A process of its own: pictures made for one backend's device do not draw on another's.
         if (which is "play-window") PlayWindowBench.Run();
+        if (which is "play-window-shots") PlayWindowShots.Run(args.Length > 1 ? args[1] : "play-window-shots");
         if (which is "input") InputBench.Run(args.Length > 1 ? args[1] : null);
         // A minute each: the story video's decoding and its picture against its sound.
         if (which is "video") VideoBench.Run();

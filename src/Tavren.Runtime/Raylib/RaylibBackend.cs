@@ -71,14 +71,16 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenControl
         Log.Info($"input: {InputSource}");
     }
 
+    /// <summary>The system's OpenGL library, for the few entry points raylib does not bind.</summary>
+    internal static string GlLibrary => OperatingSystem.IsWindows() ? "opengl32.dll"
+        : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+
     /// <summary>The driver's name for what draws the window (GL_RENDERER), or null when it cannot be asked.</summary>
     private static string? ReadRenderer()
     {
-        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
         try
         {
-            if (!NativeLibrary.TryLoad(library, out IntPtr gl) || !NativeLibrary.TryGetExport(gl, "glGetString", out IntPtr get)) return null;
+            if (!NativeLibrary.TryLoad(GlLibrary, out IntPtr gl) || !NativeLibrary.TryGetExport(gl, "glGetString", out IntPtr get)) return null;
             var glGetString = (delegate* unmanaged<uint, byte*>)get;
             byte* text = glGetString(0x1F01); // GL_RENDERER, of the window's context made current by InitWindow
             return text == null ? null : Marshal.PtrToStringUTF8((IntPtr)text);
@@ -150,6 +152,13 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenControl
     public bool ShouldClose => RL.WindowShouldClose();
 
     public void PollInput()
+    {
+        long p0 = RenderStages.Now;
+        PollDevices();
+        if (RenderStages.Enabled) RenderStages.Poll = RenderStages.Now - p0;
+    }
+
+    private void PollDevices()
     {
         double now = clock.Now;
         UpdateScreen();
