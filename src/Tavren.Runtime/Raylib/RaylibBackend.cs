@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -233,7 +234,7 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenControl
         }
     }
 
-    private static void UpdateScreen()
+    private void UpdateScreen()
     {
         Screen.Width = RL.GetRenderWidth();
         Screen.Height = RL.GetRenderHeight();
@@ -241,10 +242,18 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenControl
         Screen.Dpi = 96f * (scale.X > 0 ? scale.X : 1f);
         Screen.IsFocused = RL.IsWindowFocused();
         Screen.IsMinimized = RL.IsWindowMinimized();
+        // Which monitor the window is on, and its rate, take several round trips to the display server: asked
+        // twice a second, not every frame (a window dragged to another display is followed within half a second).
+        double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        if (now - monitorAskedAt < MonitorInterval) return;
+        monitorAskedAt = now;
         int monitor = RL.GetCurrentMonitor();
         int hz = RL.GetMonitorRefreshRate(monitor);
         if (hz > 0) Screen.RefreshRate = hz;
     }
+
+    private const double MonitorInterval = 0.5;
+    private double monitorAskedAt = double.NegativeInfinity;
 
     public void Dispose()
     {
