@@ -5,7 +5,7 @@ namespace Tavren.Bench;
 
 /// <summary>
 /// Benchmarks that compare our code with a baseline measured in the same run, so the figures mean the same
-/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart|sprites|animation|notes|play|play-compare [TREE [ROUNDS]]|play-window|input [WIDTHxHEIGHT]|video|video-window|push|cloud [SECONDS]|anomalies [chart@seconds ...]|startup [RUNS [OTHER-TREE ...]]]
+/// on any machine. Run: dotnet run --project bench/Tavren.Bench -c Release [-- chart|sprites|animation|notes|play|play-compare TREE [ROUNDS]|play-window|play-window-shots [FOLDER]|input [WIDTHxHEIGHT]|video|video-window|push|cloud [SECONDS]|anomalies [chart@seconds ...]|startup [RUNS [OTHER-TREE ...]]]
 /// </summary>
 public static class Program
 {
@@ -18,9 +18,18 @@ public static class Program
         if (which is "all" or "notes") NotesBench.Run();
         if (which is "all" or "play") PlayBench.Run();
         // The play bench of this build and of another built tree by turns, in processes of their own.
-        if (which is "play-compare") PlayCompareBench.Run(args.Length > 1 ? args[1] : "/work/wt/baseline", args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5);
+        if (which is "play-compare")
+        {
+            if (args.Length < 2)
+            {
+                Console.Error.WriteLine("play-compare: name the other built tree, for example a checkout of an older commit built in Release");
+                return 2;
+            }
+            PlayCompareBench.Run(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5);
+        }
         // A process of its own: pictures made for one backend's device do not draw on another's.
         if (which is "play-window") PlayWindowBench.Run();
+        if (which is "play-window-shots") PlayWindowShots.Run(args.Length > 1 ? args[1] : "play-window-shots");
         if (which is "input") InputBench.Run(args.Length > 1 ? args[1] : null);
         // A minute each: the story video's decoding and its picture against its sound.
         if (which is "video") VideoBench.Run();

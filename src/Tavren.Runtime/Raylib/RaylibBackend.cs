@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -71,14 +72,16 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenControl
         Log.Info($"input: {InputSource}");
     }
 
+    /// <summary>The system's OpenGL library, for the few entry points raylib does not bind.</summary>
+    internal static string GlLibrary => OperatingSystem.IsWindows() ? "opengl32.dll"
+        : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+
     /// <summary>The driver's name for what draws the window (GL_RENDERER), or null when it cannot be asked.</summary>
     private static string? ReadRenderer()
     {
-        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
         try
         {
-            if (!NativeLibrary.TryLoad(library, out IntPtr gl) || !NativeLibrary.TryGetExport(gl, "glGetString", out IntPtr get)) return null;
+            if (!NativeLibrary.TryLoad(GlLibrary, out IntPtr gl) || !NativeLibrary.TryGetExport(gl, "glGetString", out IntPtr get)) return null;
             var glGetString = (delegate* unmanaged<uint, byte*>)get;
             byte* text = glGetString(0x1F01); // GL_RENDERER, of the window's context made current by InitWindow
             return text == null ? null : Marshal.PtrToStringUTF8((IntPtr)text);
@@ -150,6 +153,13 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenControl
     public bool ShouldClose => RL.WindowShouldClose();
 
     public void PollInput()
+    {
+        long p0 = RenderStages.Now;
+        PollDevices();
+        if (RenderStages.Enabled) RenderStages.Poll = RenderStages.Now - p0;
+    }
+
+    private void PollDevices()
     {
         double now = clock.Now;
         UpdateScreen();
@@ -224,7 +234,7 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenControl
         }
     }
 
-    private static void UpdateScreen()
+    private void UpdateScreen()
     {
         Screen.Width = RL.GetRenderWidth();
         Screen.Height = RL.GetRenderHeight();
@@ -232,10 +242,18 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenControl
         Screen.Dpi = 96f * (scale.X > 0 ? scale.X : 1f);
         Screen.IsFocused = RL.IsWindowFocused();
         Screen.IsMinimized = RL.IsWindowMinimized();
+        // Which monitor the window is on, and its rate, take several round trips to the display server: asked
+        // twice a second, not every frame (a window dragged to another display is followed within half a second).
+        double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        if (now - monitorAskedAt < MonitorInterval) return;
+        monitorAskedAt = now;
         int monitor = RL.GetCurrentMonitor();
         int hz = RL.GetMonitorRefreshRate(monitor);
         if (hz > 0) Screen.RefreshRate = hz;
     }
+
+    private const double MonitorInterval = 0.5;
+    private double monitorAskedAt = double.NegativeInfinity;
 
     public void Dispose()
     {

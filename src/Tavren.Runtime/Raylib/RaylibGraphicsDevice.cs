@@ -166,7 +166,39 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             currentTarget = null;
         }
         if (currentBlend != BlendMode.Alpha) RL.EndBlendMode();
+        long f0 = RenderStages.Now;
+        if (RenderStages.Finish)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFinish();
+        }
+        long f1 = RenderStages.Now;
         RL.EndDrawing();
+        if (RenderStages.Enabled)
+        {
+            RenderStages.DriverFinish = f1 - f0;
+            RenderStages.Present = RenderStages.Now - f1;
+        }
+    }
+
+    private static delegate* unmanaged<void> glFinish;
+
+    /// <summary>Waits until the driver has drawn everything sent so far (for the benchmark's stage times).</summary>
+    private static void GlFinish() => GlCall(ref glFinish, "glFinish");
+
+    /// <summary>Calls a GL entry point without arguments that raylib does not bind, looked up once.</summary>
+    private static void GlCall(ref delegate* unmanaged<void> entry, string name)
+    {
+        if (entry == null)
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(RaylibBackend.GlLibrary, out IntPtr gl) ||
+                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, name, out IntPtr f))
+            {
+                return;
+            }
+            entry = (delegate* unmanaged<void>)f;
+        }
+        entry();
     }
 
     private void Prepare(BlendMode blend, RaylibShader? shader)

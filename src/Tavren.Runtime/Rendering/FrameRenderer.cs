@@ -50,6 +50,7 @@ public static class FrameRenderer
     public static void Render(IGraphicsDevice device)
     {
         int w = device.Width, h = device.Height;
+        if (RenderStages.Enabled) RenderStages.Clear();
         device.BeginFrame();
         device.SetTarget(null);
         device.Clear(Color.Black);
@@ -83,11 +84,15 @@ public static class FrameRenderer
             }
             windowUntouched = false;
 
+            long e0 = RenderStages.Now;
             world.Clear();
             CameraView view = camera.ViewFor(w, h);
             List<Renderer> live = Renderer.Live;
             for (int i = 0; i < live.Count; i++) live[i].Emit(world, view);
+            long e1 = RenderStages.Now;
             world.Submit(device, sort: true);
+            RenderStages.Emit += e1 - e0;
+            RenderStages.Submit += RenderStages.Now - e1;
             calls += world.LastDrawCalls;
             items += world.ItemCount;
 
@@ -95,10 +100,14 @@ public static class FrameRenderer
         }
 
         device.SetTarget(null);
+        long o0 = RenderStages.Now;
         overlay.Clear();
         overlays.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
         for (int i = 0; i < overlays.Count; i++) overlays[i].Emit(overlay, w, h);
+        long o1 = RenderStages.Now;
         overlay.Submit(device, sort: false);
+        RenderStages.Emit += o1 - o0;
+        RenderStages.Submit += RenderStages.Now - o1;
         calls += overlay.LastDrawCalls;
         items += overlay.ItemCount;
 
