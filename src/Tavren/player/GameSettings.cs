@@ -11,20 +11,14 @@ namespace Tavren.Player;
 /// </summary>
 public partial class GameSettings
 {
-    // Judgement windows in seconds: how far from its time a hit still earns each level.
-    public const float Exact = 0.035f;
-    public const float Perfect = 0.07f;
-    public const float Good = 0.14f;
-    public const float Bad = 0.155f;
-
-    /// <summary>How far before or after its time a note can be touched at all.</summary>
-    public const float Valid = 0.155f;
-
-    /// <summary>A hold released with no more than this left until its end counts as completed.</summary>
-    public const float HoldValid = 0.3f;
-
-    /// <summary>How long a finger may leave a hold before the hold is missed.</summary>
-    public const float HoldLeave = 0.05f;
+    // Judgement windows in seconds, by their settings names: the one definition is the play's JudgeWindows.
+    public const float Exact = JudgeWindows.Exact;
+    public const float Perfect = JudgeWindows.Perfect;
+    public const float Good = JudgeWindows.Good;
+    public const float Bad = JudgeWindows.Bad;
+    public const float Valid = JudgeWindows.Valid;
+    public const float HoldValid = JudgeWindows.HoldValid;
+    public const float HoldLeave = JudgeWindows.HoldLeave;
 
     /// <summary>The text resource with the version on its first line and the main version on its second.</summary>
     public const string BuildInfoPath = "BuildInfo";
@@ -74,50 +68,22 @@ public partial class GameSettings
     // the animation's stage metrics, which is what the animated objects read; these are their names here.
 
     /// <summary>The visible area grown by a tenth, centred on the origin: what is outside is culled.</summary>
-    public static Rect ScreenRect
-    {
-        get => StageMetrics.Current.ScreenRect;
-        set => StageMetrics.Current.ScreenRect = value;
-    }
+    public static Rect ScreenRect { get => StageMetrics.Current.ScreenRect; set => StageMetrics.Current.ScreenRect = value; }
 
     /// <summary>Width and height of the camera's visible area.</summary>
-    public static float ScreenW
-    {
-        get => StageMetrics.Current.ScreenW;
-        set => StageMetrics.Current.ScreenW = value;
-    }
+    public static float ScreenW { get => StageMetrics.Current.ScreenW; set => StageMetrics.Current.ScreenW = value; }
 
-    public static float ScreenH
-    {
-        get => StageMetrics.Current.ScreenH;
-        set => StageMetrics.Current.ScreenH = value;
-    }
+    public static float ScreenH { get => StageMetrics.Current.ScreenH; set => StageMetrics.Current.ScreenH = value; }
 
     /// <summary>World units per reference unit of the 1920 × 1080 stage (1 until a play is built).</summary>
-    public static float WFactor
-    {
-        get => StageMetrics.Current.WFactor;
-        set => StageMetrics.Current.WFactor = value;
-    }
+    public static float WFactor { get => StageMetrics.Current.WFactor; set => StageMetrics.Current.WFactor = value; }
 
-    public static float HFactor
-    {
-        get => StageMetrics.Current.HFactor;
-        set => StageMetrics.Current.HFactor = value;
-    }
+    public static float HFactor { get => StageMetrics.Current.HFactor; set => StageMetrics.Current.HFactor = value; }
 
     /// <summary>Screen pixels per reference unit (1 until a play is built).</summary>
-    public static float WUIFactor
-    {
-        get => StageMetrics.Current.WUIFactor;
-        set => StageMetrics.Current.WUIFactor = value;
-    }
+    public static float WUIFactor { get => StageMetrics.Current.WUIFactor; set => StageMetrics.Current.WUIFactor = value; }
 
-    public static float HUIFactor
-    {
-        get => StageMetrics.Current.HUIFactor;
-        set => StageMetrics.Current.HUIFactor = value;
-    }
+    public static float HUIFactor { get => StageMetrics.Current.HUIFactor; set => StageMetrics.Current.HUIFactor = value; }
 
     /// <summary>
     /// Start-up step for the song list: builds the chart registry from the catalogue. Runs before the settings

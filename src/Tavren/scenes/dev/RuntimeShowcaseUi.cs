@@ -206,32 +206,14 @@ public static class RuntimeShowcaseUi
 
         GameObject list = GameObject.CreateUI("Song List", panel.Transform);
         list.RectTransform!.Stretch(left: 24, bottom: 24, right: 24, top: 110);
-        ScrollRect scroll = list.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-
-        GameObject viewport = GameObject.CreateUI("Viewport", list.Transform);
-        viewport.RectTransform!.Stretch(right: 14);
-        viewport.AddComponent<RectMask2D>();
-        viewport.AddComponent<Image>().Color = Color.Clear; // drags between entries still scroll
-
-        GameObject content = GameObject.CreateUI("Content", viewport.Transform);
-        RectTransform crt = content.RectTransform!;
-        crt.AnchorMin = new Vector2(0, 1);
-        crt.AnchorMax = new Vector2(1, 1);
-        crt.Pivot = new Vector2(0.5f, 1);
-        crt.SizeDelta = Vector2.Zero;
-        VerticalLayoutGroup column = content.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 8;
-        column.ChildForceExpandWidth = true;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = crt;
-        scroll.Viewport = viewport.RectTransform;
+        (ScrollRect scroll, Transform column) = ScrollColumn(list, spacing: 8);
+        scroll.Viewport!.Stretch(right: 14); // room for the scroll bar
 
         for (int i = 0; i < Songs.Length * 3; i++)
         {
             (string name, string artist) = Songs[i % Songs.Length];
             int level = 3 + (i * 7) % 13;
-            GameObject entry = Widget(content.Transform, $"Entry {i + 1:00}", sprites.Rounded, new Color(1f, 1f, 1f, i % 2 == 0 ? 0.07f : 0.035f), 0);
+            GameObject entry = Widget(column, $"Entry {i + 1:00}", sprites.Rounded, new Color(1f, 1f, 1f, i % 2 == 0 ? 0.07f : 0.035f), 0);
             FixedHeight(entry, 72);
             entry.GetComponent<Image>()!.PixelsPerUnitMultiplier = 1.5f;
             Button button = entry.AddComponent<Button>();
